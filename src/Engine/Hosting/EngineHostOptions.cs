@@ -1,0 +1,29 @@
+namespace BeadBench.Engine;
+
+public sealed class EngineHostOptions
+{
+    /// <summary>Folder for stored settings and saved files; null picks the player's data folder.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>Folder for log files; null puts them under the player's state folder (or the data folder when one is given).</summary>
+    public string? LogFolder { get; init; }
+
+    /// <summary>Files shipped with the game; null means the StreamingAssets folder beside the executable.</summary>
+    public string? StreamingAssetsFolder { get; init; }
+
+    public int ScreenWidth { get; init; } = 1080;
+
+    public int ScreenHeight { get; init; } = 1920;
+
+    /// <summary>Frame time used by <see cref="EngineHost.Step()"/> without an argument.</summary>
+    public float FrameTime { get; init; } = 1f / 60f;
+
+    /// <summary>No window: tests, servers and the --headless flag.</summary>
+    public bool BatchMode { get; init; } = true;
+
+    /// <summary>Echo console entries to standard error.</summary>
+    public bool ConsoleToStandardError { get; init; }
+
+    /// <summary>Write console entries to a log file.</summary>
+    public bool WriteLogFile { get; init; }
+}
