@@ -20,17 +20,42 @@ public sealed class EngineHost : IDisposable
         Time.Reset();
         Input.Reset();
         MainThreadDispatcher.Reset();
+        Application.Reset();
+        Screen.Reset();
         EngineConsole.ClearSinks();
         Console = new ConsoleCapture();
         EngineConsole.AddSink(Console);
+        if (this.options.ConsoleToStandardError)
+        {
+            EngineConsole.AddSink(new StandardErrorSink());
+        }
+
+        bool persistent = this.options.DataFolder is not null;
+        DataFolder = persistent
+            ? Path.GetFullPath(this.options.DataFolder!)
+            : Path.Combine(Path.GetTempPath(), $"beadbench-{Environment.ProcessId}-{Interlocked.Increment(ref temporaryFolders)}");
+        Application.Configure(DataFolder, this.options.StreamingAssetsFolder, null, this.options.BatchMode);
+        if (this.options.WriteLogFile)
+        {
+            logFile = new LogFileSink(this.options.LogFolder ?? Path.Combine(DataFolder, "logs"));
+            EngineConsole.AddSink(logFile);
+        }
+
+        StoredSettings.Install(persistent ? SettingsStore.InFolder(DataFolder) : SettingsStore.CreateInMemory());
 
         World = new World();
         World.SetCurrent(World);
         Pointer = new PointerDriver(this);
-        ScreenWidth = this.options.ScreenWidth;
-        ScreenHeight = this.options.ScreenHeight;
+        Resize(this.options.ScreenWidth, this.options.ScreenHeight);
+        Application.IsPlaying = true;
         current = this;
     }
+
+    private static int temporaryFolders;
+    private readonly LogFileSink? logFile;
+
+    /// <summary>The folder stored settings and saved files go to.</summary>
+    public string DataFolder { get; }
 
     public static EngineHost? Current => current;
 
@@ -43,17 +68,17 @@ public sealed class EngineHost : IDisposable
 
     public EngineHostOptions Options => options;
 
-    public int ScreenWidth { get; private set; }
+    public int ScreenWidth => Screen.Width;
 
-    public int ScreenHeight { get; private set; }
+    public int ScreenHeight => Screen.Height;
 
     /// <summary>Raised each frame after late updates, where a window draws the world.</summary>
     public event Action? Rendering;
 
     public void Resize(int width, int height)
     {
-        ScreenWidth = Math.Max(1, width);
-        ScreenHeight = Math.Max(1, height);
+        Screen.Width = Math.Max(1, width);
+        Screen.Height = Math.Max(1, height);
     }
 
     public void Step() => Step(options.FrameTime);
@@ -72,6 +97,7 @@ public sealed class EngineHost : IDisposable
         World.RunLateUpdate();
         Rendering?.Invoke();
         World.RunEndOfFrame();
+        StoredSettings.Tick(Time.UnscaledTime);
     }
 
     public void RunFrames(int frames, float? frameTime = null)
@@ -114,12 +140,43 @@ public sealed class EngineHost : IDisposable
         }
 
         disposed = true;
+        Application.NotifyQuitting();
         World.Shutdown();
+        StoredSettings.Save();
+        Application.IsPlaying = false;
         EngineConsole.RemoveSink(Console);
+        if (logFile is not null)
+        {
+            EngineConsole.RemoveSink(logFile);
+            logFile.Dispose();
+        }
+
+        if (Options.DataFolder is null)
+        {
+            TryDeleteTemporaryFolder(DataFolder);
+        }
         if (current == this)
         {
             current = null;
             World.SetCurrent(null);
+        }
+    }
+
+    private static void TryDeleteTemporaryFolder(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+        catch (IOException)
+        {
+            // A file still open elsewhere; the system's temporary folder is cleaned eventually.
+        }
+        catch (UnauthorizedAccessException)
+        {
         }
     }
 }

@@ -2,10 +2,13 @@ namespace BeadBench.Engine;
 
 public sealed class EngineHostOptions
 {
-    /// <summary>Folder for stored settings and saved files; null picks the player's data folder.</summary>
+    /// <summary>
+    /// Folder for stored settings and saved files. Null (tests) gives a fresh temporary folder and
+    /// keeps stored settings in memory; the desktop program passes the player's data folder.
+    /// </summary>
     public string? DataFolder { get; init; }
 
-    /// <summary>Folder for log files; null puts them under the player's state folder (or the data folder when one is given).</summary>
+    /// <summary>Folder for log files; null puts them in "logs" under the data folder.</summary>
     public string? LogFolder { get; init; }
 
     /// <summary>Files shipped with the game; null means the StreamingAssets folder beside the executable.</summary>
