@@ -28,7 +28,7 @@ public static class Time
     /// <summary>Real seconds since the host started; advances with the frames the host steps.</summary>
     public static float RealtimeSinceStartup => (float)UnscaledTime;
 
-    /// <summary>Frames completed since the host started.</summary>
+    /// <summary>Number of the current frame: 1 during the first step, and between steps the last one run.</summary>
     public static int FrameCount { get; private set; }
 
     public static float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
@@ -64,13 +64,12 @@ public static class Time
             realFrameTime = 0f;
         }
 
+        FrameCount++;
         UnscaledDeltaTime = realFrameTime;
         DeltaTime = realFrameTime * timeScale;
         UnscaledTime += realFrameTime;
         TimeSinceStart += DeltaTime;
     }
-
-    internal static void EndFrame() => FrameCount++;
 
     internal static void Reset()
     {

@@ -1,0 +1,32 @@
+namespace BeadBench.Engine;
+
+public sealed class EngineHostOptions
+{
+    /// <summary>
+    /// Folder for stored settings and saved files. Null (tests) gives a fresh temporary folder and
+    /// keeps stored settings in memory; the desktop program passes the player's data folder.
+    /// </summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>Folder for log files; null puts them in "logs" under the data folder.</summary>
+    public string? LogFolder { get; init; }
+
+    /// <summary>Files shipped with the game; null means the StreamingAssets folder beside the executable.</summary>
+    public string? StreamingAssetsFolder { get; init; }
+
+    public int ScreenWidth { get; init; } = 1080;
+
+    public int ScreenHeight { get; init; } = 1920;
+
+    /// <summary>Frame time used by <see cref="EngineHost.Step()"/> without an argument.</summary>
+    public float FrameTime { get; init; } = 1f / 60f;
+
+    /// <summary>No window: tests, servers and the --headless flag.</summary>
+    public bool BatchMode { get; init; } = true;
+
+    /// <summary>Echo console entries to standard error.</summary>
+    public bool ConsoleToStandardError { get; init; }
+
+    /// <summary>Write console entries to a log file.</summary>
+    public bool WriteLogFile { get; init; }
+}
