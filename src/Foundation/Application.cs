@@ -18,4 +18,14 @@ public static class Application
     public static string TemporaryCachePath { get; set; } = string.Empty;
 
     public static string StreamingAssetsPath { get; set; } = string.Empty;
+
+    /// <summary>Copies the engine's application facts into the properties; the framework calls it at start.</summary>
+    public static void CacheRuntimeValues()
+    {
+        DataPath = BeadBench.Engine.Application.DataPath;
+        PersistentDataPath = BeadBench.Engine.Application.PersistentDataPath;
+        TemporaryCachePath = BeadBench.Engine.Application.TemporaryCachePath;
+        StreamingAssetsPath = BeadBench.Engine.Application.StreamingAssetsPath;
+        IsBatchMode = BeadBench.Engine.Application.IsBatchMode;
+    }
 }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using BeadBench.Engine;
 using Orvella.FilteredLogger;
 
 namespace Orvella;
@@ -155,6 +156,54 @@ public static class Log
     public static void ErrorFormat(string format, params object?[] args) => Logger.LogFormat(new MessageArgs(format, args), Logger.DefaultPriority, Severity.Error);
 
     public static void ErrorFormat(uint priority, string format, params object?[] args) => Logger.LogFormat(new MessageArgs(format, args), priority, Severity.Error);
+
+    public static void InfoFormat(EngineObject? context, string format, object? arg1) => Logger.LogFormat(new MessageArgs(format, arg1), Logger.DefaultPriority, Severity.Info, context);
+
+    public static void InfoFormat(uint priority, EngineObject? context, string format, object? arg1) => Logger.LogFormat(new MessageArgs(format, arg1), priority, Severity.Info, context);
+
+    public static void InfoFormat(EngineObject? context, string format, object? arg1, object? arg2) => Logger.LogFormat(new MessageArgs(format, arg1, arg2), Logger.DefaultPriority, Severity.Info, context);
+
+    public static void InfoFormat(uint priority, EngineObject? context, string format, object? arg1, object? arg2) => Logger.LogFormat(new MessageArgs(format, arg1, arg2), priority, Severity.Info, context);
+
+    public static void InfoFormat(EngineObject? context, string format, object? arg1, object? arg2, object? arg3) => Logger.LogFormat(new MessageArgs(format, arg1, arg2, arg3), Logger.DefaultPriority, Severity.Info, context);
+
+    public static void InfoFormat(uint priority, EngineObject? context, string format, object? arg1, object? arg2, object? arg3) => Logger.LogFormat(new MessageArgs(format, arg1, arg2, arg3), priority, Severity.Info, context);
+
+    public static void InfoFormat(EngineObject? context, string format, params object?[] args) => Logger.LogFormat(new MessageArgs(format, args), Logger.DefaultPriority, Severity.Info, context);
+
+    public static void InfoFormat(uint priority, EngineObject? context, string format, params object?[] args) => Logger.LogFormat(new MessageArgs(format, args), priority, Severity.Info, context);
+
+    public static void WarningFormat(EngineObject? context, string format, object? arg1) => Logger.LogFormat(new MessageArgs(format, arg1), Logger.DefaultPriority, Severity.Warning, context);
+
+    public static void WarningFormat(uint priority, EngineObject? context, string format, object? arg1) => Logger.LogFormat(new MessageArgs(format, arg1), priority, Severity.Warning, context);
+
+    public static void WarningFormat(EngineObject? context, string format, object? arg1, object? arg2) => Logger.LogFormat(new MessageArgs(format, arg1, arg2), Logger.DefaultPriority, Severity.Warning, context);
+
+    public static void WarningFormat(uint priority, EngineObject? context, string format, object? arg1, object? arg2) => Logger.LogFormat(new MessageArgs(format, arg1, arg2), priority, Severity.Warning, context);
+
+    public static void WarningFormat(EngineObject? context, string format, object? arg1, object? arg2, object? arg3) => Logger.LogFormat(new MessageArgs(format, arg1, arg2, arg3), Logger.DefaultPriority, Severity.Warning, context);
+
+    public static void WarningFormat(uint priority, EngineObject? context, string format, object? arg1, object? arg2, object? arg3) => Logger.LogFormat(new MessageArgs(format, arg1, arg2, arg3), priority, Severity.Warning, context);
+
+    public static void WarningFormat(EngineObject? context, string format, params object?[] args) => Logger.LogFormat(new MessageArgs(format, args), Logger.DefaultPriority, Severity.Warning, context);
+
+    public static void WarningFormat(uint priority, EngineObject? context, string format, params object?[] args) => Logger.LogFormat(new MessageArgs(format, args), priority, Severity.Warning, context);
+
+    public static void ErrorFormat(EngineObject? context, string format, object? arg1) => Logger.LogFormat(new MessageArgs(format, arg1), Logger.DefaultPriority, Severity.Error, context);
+
+    public static void ErrorFormat(uint priority, EngineObject? context, string format, object? arg1) => Logger.LogFormat(new MessageArgs(format, arg1), priority, Severity.Error, context);
+
+    public static void ErrorFormat(EngineObject? context, string format, object? arg1, object? arg2) => Logger.LogFormat(new MessageArgs(format, arg1, arg2), Logger.DefaultPriority, Severity.Error, context);
+
+    public static void ErrorFormat(uint priority, EngineObject? context, string format, object? arg1, object? arg2) => Logger.LogFormat(new MessageArgs(format, arg1, arg2), priority, Severity.Error, context);
+
+    public static void ErrorFormat(EngineObject? context, string format, object? arg1, object? arg2, object? arg3) => Logger.LogFormat(new MessageArgs(format, arg1, arg2, arg3), Logger.DefaultPriority, Severity.Error, context);
+
+    public static void ErrorFormat(uint priority, EngineObject? context, string format, object? arg1, object? arg2, object? arg3) => Logger.LogFormat(new MessageArgs(format, arg1, arg2, arg3), priority, Severity.Error, context);
+
+    public static void ErrorFormat(EngineObject? context, string format, params object?[] args) => Logger.LogFormat(new MessageArgs(format, args), Logger.DefaultPriority, Severity.Error, context);
+
+    public static void ErrorFormat(uint priority, EngineObject? context, string format, params object?[] args) => Logger.LogFormat(new MessageArgs(format, args), priority, Severity.Error, context);
 
     private static Logger CreateLogger()
     {
