@@ -1,0 +1,64 @@
+using BenchmarkDotNet.Attributes;
+using Microsoft.Extensions.Logging;
+using Orvella;
+using Orvella.FilteredLogger;
+
+namespace BeadBench.Bench.Logging;
+
+/// <summary>
+/// Log calls that no output accepts: they must allocate nothing. The peer is a source-generated
+/// log call on a disabled level. The active configuration lets through warnings and errors only,
+/// and its category rule for this class lets through errors only, so an information call is
+/// dropped by severity and a warning by category.
+/// </summary>
+[MemoryDiagnoser]
+public class LoggerFilteredBenchmark
+{
+    private static readonly LogSource source = new(typeof(LoggerFilteredBenchmark));
+    private static readonly Func<string> builder = () => "never built";
+    private ILoggerFactory factory = null!;
+    private ILogger peer = null!;
+    private BenchOutputConfig config = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        factory = LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Warning).AddProvider(new FormattingNullLoggerProvider()));
+        peer = factory.CreateLogger<LoggerFilteredBenchmark>();
+        config = new BenchOutputConfig
+        {
+            TypeFilter = Severity.Warning | Severity.Error,
+            Categories = [new CategoryConfig(typeof(LoggerFilteredBenchmark).FullName!, Severity.Error)],
+        };
+        Log.AddConfig(config);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Log.RemoveConfig(config);
+        factory.Dispose();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void PeerDisabledLevel() => PeerLog.BeadPlaced(peer);
+
+    [Benchmark]
+    public void FacadeBySeverity() => Log.Info("Bead placed");
+
+    [Benchmark]
+    public void FacadeBuilderBySeverity() => Log.Info(builder);
+
+    [Benchmark]
+    public void FacadeFormatBySeverity() => Log.InfoFormat("Bead {0} placed", "red");
+
+    [Benchmark]
+    public void SourceBySeverity() => source.Info("Bead placed");
+
+    [Benchmark]
+    public void SourceByCategory() => source.Warning("Bead placed");
+
+    /// <summary>The facade must walk the stack to learn its caller's categories; shown for comparison.</summary>
+    [Benchmark]
+    public void FacadeByCategoryStackWalk() => Log.Warning("Bead placed");
+}

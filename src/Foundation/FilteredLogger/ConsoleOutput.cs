@@ -1,0 +1,15 @@
+namespace Orvella.FilteredLogger;
+
+/// <summary>Writes each accepted message as one line to the process's standard output.</summary>
+public sealed class ConsoleOutput : ILoggerOutput
+{
+    public void Log(object message, uint priority, Severity severity, object? context) => Log(message, priority, severity);
+
+    public void Log(object message, uint priority, Severity severity)
+    {
+        if (severity is Severity.Error or Severity.Warning or Severity.Info)
+        {
+            Console.Out.WriteLine(message?.ToString() ?? string.Empty);
+        }
+    }
+}
