@@ -16,7 +16,6 @@ namespace BeadBench.Engine;
 public sealed class CameraBrain : Component
 {
     private float defaultBlendTime = 2f;
-    private bool ignoreTimeScale;
 
     [NonSerialized] private VirtualCamera? activeVirtualCamera;
     [NonSerialized] private bool hasOutput;
@@ -42,13 +41,6 @@ public sealed class CameraBrain : Component
                 EngineConsole.Error($"Default blend time must be a number of seconds of at least 0; {value} ignored.", this);
             }
         }
-    }
-
-    /// <summary>Blend in real time rather than game time, so blends go on while the game is frozen.</summary>
-    public bool IgnoreTimeScale
-    {
-        get => ignoreTimeScale;
-        set => ignoreTimeScale = value;
     }
 
     /// <summary>The virtual camera the brain is filming through (the blend's destination while blending).</summary>
@@ -91,7 +83,8 @@ public sealed class CameraBrain : Component
         }
         else if (isBlending)
         {
-            blendElapsed += ignoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime;
+            // Game time, so blends stay in step with the game's own delays timed on the blend time.
+            blendElapsed += Time.DeltaTime;
         }
 
         if (live is null)
@@ -100,7 +93,8 @@ public sealed class CameraBrain : Component
         }
 
         var target = live.UpdateState();
-        if (isBlending && blendElapsed >= blendDuration)
+        // A tolerance so that a 1 s blend at 60 frames per second ends on frame 60 despite float sums.
+        if (isBlending && blendElapsed >= blendDuration - 1e-5f)
         {
             isBlending = false;
         }
