@@ -14,6 +14,7 @@ public sealed class BeadPetFillOrderTests : IDisposable
     public void PopsRunFromTheLastRowAndFinishDuringTheLastPop()
     {
         var pet = PatternFixture.Pet(2, 3);
+        pet.Transform.Position = new System.Numerics.Vector3(0f, 0f, 0.5f);
         host.Step();
         var log = new List<string>();
         pet.OnIncrementSlotOn += () => log.Add($"slot {pet.BeadIndexOn}");
@@ -27,6 +28,7 @@ public sealed class BeadPetFillOrderTests : IDisposable
 
         Assert.Equal([(1, 0), (1, 1), (1, 2), (0, 0), (0, 1)], popped);
         Assert.Equal(["slot 1", "slot 2", "slot 3", "slot 4", "completed 5 done=True", "slot 5"], log);
+        Assert.Equal(-0.625f, pet.ZMove, 5);
 
         log.Clear();
         Assert.Null(pet.PopNextBeadSlot());
