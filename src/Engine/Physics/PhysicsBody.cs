@@ -34,6 +34,7 @@ internal sealed class PhysicsBody
     public bool WasActive;
     public bool ShapesDirty;
     public bool Removed;
+    public bool SettleAfterStep;
 
     /// <summary>Where a kinematic body is being driven to: its transform's pose.</summary>
     public Vector3 TargetPosition;

@@ -28,6 +28,7 @@ public sealed class PhysicsWorld : IEngineSystem
     private readonly Dictionary<RigidBodyShape, Collider> colliderByShape = new(256, ReferenceEqualityComparer.Instance);
     private readonly DynamicTree.RayCastFilterPre rayFilter;
     private int rayMask;
+    private int movedKinematics;
     private bool disposed;
 
     public PhysicsWorld()
@@ -361,24 +362,38 @@ public sealed class PhysicsWorld : IEngineSystem
         }
 
         Flush();
-        float inverseDt = 1f / dt;
+        SyncFromTransforms(1f / dt, stepping: true);
+        jitter.Step(dt, multiThread: false);
+        if (movedKinematics > 0)
+        {
+            SettleKinematic();
+        }
+
+        WriteBack();
+    }
+
+    /// <summary>
+    /// Takes over what game code did to transforms since the last look. Static colliders and
+    /// dynamic bodies jump to their transforms (dynamic ones keep their velocity); kinematic
+    /// bodies get the velocity that brings them to their transform over the coming step, so they
+    /// push what they touch. Queries between steps see moved colliders too; a kinematic body
+    /// reaches its transform with the next step.
+    /// </summary>
+    private void SyncFromTransforms(float inverseDt, bool stepping)
+    {
         for (int i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];
             var t = body.Transform;
             int version = t.Version;
             bool moved = version != body.SyncedVersion;
-            if (moved)
-            {
-                body.SyncedVersion = version;
-                if (t.LossyScale != body.SyncedScale)
-                {
-                    MarkShapesDirty(body);
-                }
-            }
-
             if (body.IsKinematic)
             {
+                if (!stepping)
+                {
+                    continue;
+                }
+
                 if (moved)
                 {
                     body.TargetPosition = t.Position;
@@ -389,10 +404,17 @@ public sealed class PhysicsWorld : IEngineSystem
             }
             else if (moved)
             {
-                // Game code (or a moving parent) placed a static collider or a dynamic body: it
-                // jumps there, keeping its velocity.
                 body.Jitter.Position = JitterMath.ToJ(t.Position);
                 body.Jitter.Orientation = JitterMath.ToJ(t.Rotation);
+            }
+
+            if (moved)
+            {
+                body.SyncedVersion = version;
+                if (t.LossyScale != body.SyncedScale)
+                {
+                    MarkShapesDirty(body);
+                }
             }
         }
 
@@ -400,12 +422,16 @@ public sealed class PhysicsWorld : IEngineSystem
         {
             Flush();
         }
-
-        jitter.Step(dt, multiThread: false);
-        WriteBack();
     }
 
-    private static void DriveKinematic(PhysicsBody body, float inverseDt)
+    /// <summary>
+    /// Puts a kinematic body at its transform's pose now and gives it the velocity of that move.
+    /// Being there already means the dynamic bodies under it (which jump along with their
+    /// parent's transform) stay where they lie relative to it; the velocity makes it push and
+    /// drag what it touches as a moving surface. The step would carry it on by that velocity, so
+    /// <see cref="SettleKinematic"/> puts it back afterwards.
+    /// </summary>
+    private void DriveKinematic(PhysicsBody body, float inverseDt)
     {
         var j = body.Jitter;
         var delta = body.TargetPosition - JitterMath.ToV(j.Position);
@@ -430,12 +456,29 @@ public sealed class PhysicsWorld : IEngineSystem
             return;
         }
 
+        j.Position = JitterMath.ToJ(body.TargetPosition);
+        j.Orientation = JitterMath.ToJ(body.TargetRotation);
         j.Velocity = JitterMath.ToJ(delta * inverseDt);
         j.AngularVelocity = sinHalf > 1e-9f ? JitterMath.ToJ(axis / sinHalf * (angle * inverseDt)) : JVector.Zero;
-        if (!j.IsActive)
+        body.SettleAfterStep = true;
+        movedKinematics++;
+    }
+
+    private void SettleKinematic()
+    {
+        for (int i = 0; i < bodies.Count && movedKinematics > 0; i++)
         {
-            j.SetActivationState(true);
+            var body = bodies[i];
+            if (body.SettleAfterStep)
+            {
+                body.SettleAfterStep = false;
+                movedKinematics--;
+                body.Jitter.Position = JitterMath.ToJ(body.TargetPosition);
+                body.Jitter.Orientation = JitterMath.ToJ(body.TargetRotation);
+            }
         }
+
+        movedKinematics = 0;
     }
 
     private void WriteBack()
@@ -488,6 +531,7 @@ public sealed class PhysicsWorld : IEngineSystem
         }
 
         Flush();
+        SyncFromTransforms(0f, stepping: false);
         rayMask = layerMask;
         var origin = JitterMath.ToJ(ray.Origin);
         var direction = JitterMath.ToJ(ray.Direction);
