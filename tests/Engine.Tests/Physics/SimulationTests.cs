@@ -146,6 +146,25 @@ public sealed class SimulationTests : IDisposable
     }
 
     [Fact]
+    public void ACopyOfARestingBeadIsABodyOfItsOwn()
+    {
+        PhysicsScene.Box("desk", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var bead = PhysicsScene.Sphere("bead", new Vector3(0, 0.2f, 0), Radius);
+        bead.Mass = 0.2f;
+        Assert.True(host.RunUntil(() => bead.IsSleeping, maxFrames: 600));
+        var resting = bead.Transform.Position;
+
+        var copy = EngineObject.Instantiate(bead.GameObject, new Vector3(1, 0.5f, 0), Quaternion.Identity).GetComponent<Rigidbody>()!;
+        Assert.Equal(0.2f, copy.Mass);
+        host.RunSeconds(0.1f);
+        Assert.True(copy.Transform.Position.Y < 0.5f);
+        Assert.Equal(resting, bead.Transform.Position);
+        Assert.True(host.RunUntil(() => copy.IsSleeping, maxFrames: 600));
+        Near(new Vector3(1, Radius, 0), copy.Transform.Position, 0.02f);
+        Assert.Equal(3, Engine.Physics.Simulation.BodyCount);
+    }
+
+    [Fact]
     public void ATimeScaleOfZeroFreezesTheSimulation()
     {
         var bead = PhysicsScene.Sphere("bead", new Vector3(0, 5, 0), Radius);
