@@ -63,6 +63,10 @@ public sealed class MeshBuilder
         return index;
     }
 
+    public Vector3 GetPosition(int index) => positions[index];
+
+    public Vector3 GetNormal(int index) => normals[index];
+
     /// <summary>Adds a triangle (clockwise seen from the front) to the current sub-mesh.</summary>
     public void AddTriangle(int a, int b, int c)
     {
