@@ -261,7 +261,6 @@ public sealed class ParticleSystem : Component
         delayRemaining = MathF.Max(0f, StartDelay);
         random = new ParticleRandom(NextSeed());
         Register();
-        World.Current.GetSystem<ParticleSimulation>();
     }
 
     private void StopSelf(bool clear)
@@ -499,6 +498,9 @@ public sealed class ParticleSystem : Component
             activeIndex = active.Count;
             active.Add(this);
         }
+
+        // The simulation joins the frame loop the first time anything needs stepping.
+        World.Current.GetSystem<ParticleSimulation>();
     }
 
     private void Unregister()

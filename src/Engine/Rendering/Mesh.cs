@@ -210,6 +210,21 @@ public class Mesh
         Changed();
     }
 
+    /// <summary>An editable copy with its own arrays (the way to change a shared primitive for one object).</summary>
+    public Mesh Copy(string? name = null)
+    {
+        var copy = new Mesh(name ?? Name)
+        {
+            vertices = (Vector3[])vertices.Clone(),
+            normals = (Vector3[])normals.Clone(),
+            uv = (Vector2[])uv.Clone(),
+            colors = (Color[]?)colors?.Clone(),
+            subMeshes = Array.ConvertAll(subMeshes, static s => (int[])s.Clone()),
+        };
+        copy.Changed();
+        return copy;
+    }
+
     /// <summary>Stops further changes (used for shared meshes handed out to many renderers).</summary>
     public void MakeReadOnly() => IsReadOnly = true;
 

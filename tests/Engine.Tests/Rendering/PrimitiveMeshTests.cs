@@ -80,6 +80,11 @@ public sealed class PrimitiveMeshTests
 
         var shared = PrimitiveMeshes.Quad();
         Assert.Throws<InvalidOperationException>(() => shared.Vertices = []);
+        var own = shared.Copy("Card");
+        own.Vertices[0] = new Vector3(-2f, -2f, 0f);
+        own.MarkModified();
+        Assert.Equal(new Vector3(-0.5f, -0.5f, 0f), shared.Vertices[0]);
+        Assert.Equal(new Vector3(-2f, -2f, 0f), own.Bounds.Min);
     }
 
     [Fact]
