@@ -316,9 +316,13 @@ public sealed class UiRenderer : IDisposable
         }
 
         offsets[count++] = sweep;
-        Rlgl.CheckRenderBatchLimit((count - 1) * 3);
+
+        // Each slice is a quad whose last corner repeats the third: Raylib's batch starts a new
+        // draw with the default texture when the primitive mode changes, so textured shapes stay
+        // in quad mode, as Raylib's own shape drawing does.
+        Rlgl.CheckRenderBatchLimit((count - 1) * 4);
         Rlgl.SetTexture(texture);
-        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         var previous = EdgePoint(centre, hw, hh, start, ellipse);
         for (int i = 1; i < count; i++)
@@ -326,6 +330,7 @@ public sealed class UiRenderer : IDisposable
             var next = EdgePoint(centre, hw, hh, start + direction * offsets[i], ellipse);
             Vertex(centre, rect, uv);
             Vertex(previous, rect, uv);
+            Vertex(next, rect, uv);
             Vertex(next, rect, uv);
             previous = next;
         }
