@@ -10,8 +10,8 @@ namespace BeadBench.Engine;
 /// <summary>
 /// The rigid-body simulation of one engine world, stepped at the fixed step (so a time scale of 0
 /// freezes it). Before each step it takes over what game code did to transforms (static colliders
-/// and dynamic bodies that were moved are placed anew, kinematic bodies get the velocity that
-/// brings them to their transform), after it writes the moving dynamic bodies' poses back.
+/// and dynamic bodies that were moved are placed anew, kinematic bodies move to their transform
+/// with the velocity of that move), after it writes the moving dynamic bodies' poses back.
 /// Components join and leave lazily: changes are collected and applied before the next step or
 /// query, so a whole object built or torn down in one frame costs one rebuild.
 /// </summary>
@@ -374,10 +374,10 @@ public sealed class PhysicsWorld : IEngineSystem
 
     /// <summary>
     /// Takes over what game code did to transforms since the last look. Static colliders and
-    /// dynamic bodies jump to their transforms (dynamic ones keep their velocity); kinematic
-    /// bodies get the velocity that brings them to their transform over the coming step, so they
-    /// push what they touch. Queries between steps see moved colliders too; a kinematic body
-    /// reaches its transform with the next step.
+    /// dynamic bodies jump to their transforms (dynamic ones keep their velocity). Kinematic
+    /// bodies are driven only when stepping (<see cref="DriveKinematic"/>), so a query between
+    /// steps sees moved static colliders and dynamic bodies at once and a moved kinematic body
+    /// from the next step on.
     /// </summary>
     private void SyncFromTransforms(float inverseDt, bool stepping)
     {
