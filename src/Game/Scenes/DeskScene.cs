@@ -45,5 +45,6 @@ internal static class DeskScene
         var manager = new GameObject("Game Manager").AddComponent<GameManager>();
         manager.midPointTransform = mid.Transform;
         manager.characterTransformPositions = positions;
+        StringingBench.Build(manager);
     }
 }
