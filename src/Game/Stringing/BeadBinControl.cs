@@ -26,6 +26,7 @@ public class BeadBinControl : Behaviour
     public Material? beadMaterial;
 
     [NonSerialized] private Random random = Random.Shared;
+    [NonSerialized] private bool solidified;
 
     /// <summary>The bin may be taken from.</summary>
     public bool CanSelect { get; set; } = true;
@@ -100,6 +101,13 @@ public class BeadBinControl : Behaviour
             bead.MaterialIndex = MatIndex;
         }
 
+        // The pattern finishes while its last bead is being taken, so the replacement for that
+        // bead arrives in a pile that is already frozen and must freeze too.
+        if (solidified)
+        {
+            bead.DeactivateBead();
+        }
+
         allBeads.Add(bead);
     }
 
@@ -115,6 +123,7 @@ public class BeadBinControl : Behaviour
     /// <summary>Freezes the pile: every bead still in the bin leaves the physics.</summary>
     public void Solidify()
     {
+        solidified = true;
         foreach (var bead in allBeads)
         {
             bead.DeactivateBead();
