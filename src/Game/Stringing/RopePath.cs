@@ -156,9 +156,22 @@ public class RopePath : Behaviour
             return Vector3.Zero;
         }
 
-        int stretch = (int)MathF.Floor(pathOn / pathQuality);
-        int point = (int)Math.Clamp(pathOn - pathQuality * stretch, 0f, pathQuality);
-        stretch = Math.Clamp(stretch, 0, refPath.Count - 1);
+        float stretchOn = MathF.Floor(pathOn / pathQuality);
+        int point = (int)Math.Clamp(pathOn - pathQuality * stretchOn, 0f, pathQuality);
+        int stretch;
+        if (stretchOn < 0f)
+        {
+            (stretch, point) = (0, 0);
+        }
+        else if (stretchOn >= refPath.Count)
+        {
+            (stretch, point) = (refPath.Count - 1, int.MaxValue);
+        }
+        else
+        {
+            stretch = (int)stretchOn;
+        }
+
         var points = refPath[stretch].connectingPoints;
         if (points is null || points.Length == 0)
         {
