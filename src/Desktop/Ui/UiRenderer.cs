@@ -502,8 +502,7 @@ public sealed class UiRenderer : IDisposable
     }
 
     /// <summary>Raylib's own font is a small bitmap font that needs a gap between letters; TrueType fonts carry their own.</summary>
-    private float Spacing(Font font, float size)
-        => regularFont is { IsBuiltIn: true } && font.BaseSize == regularFont.Font.BaseSize ? size / font.BaseSize : 0f;
+    private float Spacing(Font font, float size) => regularFont is { IsBuiltIn: true } ? size / font.BaseSize : 0f;
 
     private static float Advance(Font font, int codepoint, float size)
     {
