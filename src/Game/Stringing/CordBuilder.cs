@@ -48,7 +48,7 @@ public static class CordBuilder
     private static readonly Vector2 TailTight = new(0.045f, -0.12f);
     private const int TailPieces = 3;
 
-    private static readonly Vector3 LooseForward = new(0f, 0f, -1f);
+    private static readonly Vector3 TowardsViewer = new(0f, 0f, -1f);
     private static Mesh? defaultBodyMesh;
     private static Material? defaultMaterial;
 
@@ -103,7 +103,7 @@ public static class CordBuilder
     }
 
     /// <summary>The points of one strand in growth order, each with its loose and tight place.</summary>
-    internal static void LayStrand(List<CordRow> rows, List<PosePoint> points, bool startsLeft)
+    private static void LayStrand(List<CordRow> rows, List<PosePoint> points, bool startsLeft)
     {
         // The left strand runs through rows 0, 2, 4 ... from left to right, the right strand the other way.
         float lift = startsLeft ? StrandOffset : -StrandOffset;
@@ -291,7 +291,7 @@ public static class CordBuilder
 
         // Rolled so the piece's up faces the viewer: the cord is seen from the front, and a fixed
         // roll keeps the loose and tight rotations close for the blend.
-        return MathUtil.LookRotation(along, LooseForward);
+        return MathUtil.LookRotation(along, TowardsViewer);
     }
 
     private static void AddRenderer(GameObject target, Mesh mesh, Material material)
@@ -354,5 +354,5 @@ public static class CordBuilder
     }
 
     /// <summary>One point of a strand when loose and when tight.</summary>
-    internal readonly record struct PosePoint(Vector3 Loose, Vector3 Tight);
+    private readonly record struct PosePoint(Vector3 Loose, Vector3 Tight);
 }

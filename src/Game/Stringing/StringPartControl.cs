@@ -22,17 +22,6 @@ public class StringPartControl : Component
         public Vector3 scaleLoose;
         public Vector3 scaleTight;
 
-        /// <summary>The same pose when loose and when tight.</summary>
-        public static LocalTransformInfo Fixed(Vector3 position, Quaternion rotation, Vector3 scale) => new()
-        {
-            positionLoose = position,
-            positionTight = position,
-            rotationLoose = rotation,
-            rotationTight = rotation,
-            scaleLoose = scale,
-            scaleTight = scale,
-        };
-
         /// <summary>Puts <paramref name="target"/> at the pose <paramref name="v"/> of the way from loose (0) to tight (1).</summary>
         public readonly void Apply(Transform target, float v)
         {
