@@ -41,7 +41,7 @@ internal sealed class DemoScene : IDisposable
         meshes =
         [
             GpuMesh.Upload(TestGeometry.Sphere(16, 10), "bead"),
-            GpuMesh.Upload(TestGeometry.Plane(14f, 4f), "desk"),
+            GpuMesh.Upload(TestGeometry.Plane(40f, 8f), "desk"),
             GpuMesh.Upload(TestGeometry.Box(new Vector3(4.2f, 0.25f, 3.4f)), "tray"),
             GpuMesh.Upload(TestGeometry.Box(new Vector3(4.2f, 0.45f, 0.18f)), "tray rim long"),
             GpuMesh.Upload(TestGeometry.Box(new Vector3(0.18f, 0.45f, 3.4f)), "tray rim short"),
@@ -51,17 +51,17 @@ internal sealed class DemoScene : IDisposable
         deskTexture = MakeDeskTexture();
     }
 
-    public RenderView View { get; } = new(new Vector3(0f, 6.2f, -6.4f), Quaternion.CreateFromYawPitchRoll(0f, 44f * MathF.PI / 180f, 0f), 45f, 0.1f, 60f);
+    public RenderView View { get; } = new(new Vector3(0f, 8.4f, -7.2f), Quaternion.CreateFromYawPitchRoll(0f, 50f * MathF.PI / 180f, 0f), 40f, 0.1f, 60f);
 
     public Lighting Lighting { get; } = new(
-        Vector3.Normalize(new Vector3(0.45f, -1f, 0.35f)),
+        Vector3.Normalize(new Vector3(0.55f, -1f, 0.55f)),
         EngineColor.FromBytes(255, 244, 228),
         1.05f,
         EngineColor.FromBytes(150, 170, 205),
         EngineColor.FromBytes(120, 112, 108),
         EngineColor.FromBytes(88, 70, 58),
         0.85f,
-        30f);
+        16f);
 
     /// <summary>Registers and loads the scene into the host's world.</summary>
     public void Load()
@@ -77,7 +77,7 @@ internal sealed class DemoScene : IDisposable
         var traySurface = new Surface(SurfaceKind.Lit, 0, 16f, 0.12f);
 
         Add("Desk", 1, woodSurface, EngineColor.White, Vector3.Zero, Vector3.One);
-        var trayColor = EngineColor.FromBytes(244, 236, 225);
+        var trayColor = EngineColor.FromBytes(196, 222, 214);
         Add("Tray", 2, traySurface, trayColor, new Vector3(0f, 0.125f, 0.3f), Vector3.One);
         Add("Rim front", 3, traySurface, trayColor, new Vector3(0f, 0.225f, 0.3f - 1.61f), Vector3.One);
         Add("Rim back", 3, traySurface, trayColor, new Vector3(0f, 0.225f, 0.3f + 1.61f), Vector3.One);
@@ -103,15 +103,15 @@ internal sealed class DemoScene : IDisposable
             }
         }
 
-        var ring = Add("Ring", 6, new Surface(SurfaceKind.Lit, 0, 160f, 1.4f), EngineColor.FromBytes(236, 190, 90), new Vector3(-1.2f, 1.45f, -2.3f), Vector3.One);
+        var ring = Add("Ring", 6, new Surface(SurfaceKind.Lit, 0, 160f, 1.4f), EngineColor.FromBytes(236, 190, 90), new Vector3(-1.05f, 1.25f, -2.0f), Vector3.One);
         ring.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 1.1f, 0f);
         var ringMotion = ring.GameObject.AddComponent<DemoMotion>();
         ringMotion.Height = 0.12f;
         ringMotion.SpinDegreesPerSecond = 40f;
 
-        Add("Glass dome", 5, new Surface(SurfaceKind.Transparent, 0, 200f, 1.6f, CastShadows: false), new EngineColor(0.75f, 0.88f, 1f, 0.28f), new Vector3(1.3f, 0.95f, -2.2f), new Vector3(1.3f));
-        Add("Dome bead", 0, beadSurface, beadColors[0], new Vector3(1.3f, 0.62f, -2.2f), new Vector3(0.55f));
-        Add("Dome stand", 4, traySurface, EngineColor.FromBytes(120, 84, 60), new Vector3(1.3f, 0.12f, -2.2f), new Vector3(7f, 0.5f, 0.4f));
+        Add("Glass dome", 5, new Surface(SurfaceKind.Transparent, 0, 200f, 1.6f, CastShadows: false), new EngineColor(0.75f, 0.88f, 1f, 0.28f), new Vector3(1.3f, 0.62f, -2.2f), new Vector3(1.2f));
+        Add("Dome bead", 0, beadSurface, beadColors[0], new Vector3(1.3f, 0.46f, -2.2f), new Vector3(0.55f));
+        Add("Dome stand", 0, woodSurface, EngineColor.FromBytes(150, 104, 78), new Vector3(1.3f, 0.05f, -2.2f), new Vector3(1.45f, 0.16f, 1.45f));
 
         sparkles = new Sparkle[48];
         for (int i = 0; i < sparkles.Length; i++)
@@ -192,7 +192,8 @@ internal sealed class DemoScene : IDisposable
             float plankShade = 0.92f + 0.08f * MathF.Sin(plank * 2.3f);
             for (int x = 0; x < size; x++)
             {
-                float grain = 0.5f + 0.5f * MathF.Sin(x * 0.11f + MathF.Sin(y * 0.21f + plank) * 2.2f + plank * 5f);
+                // Whole periods across the tile so the texture repeats without a seam.
+                float grain = 0.5f + 0.5f * MathF.Sin(x * MathF.Tau * 5f / size + MathF.Sin(y * MathF.Tau * 8f / size + plank) * 2.2f + plank * 5f);
                 var c = EngineColor.Lerp(dark, light, 0.35f + 0.65f * grain) * plankShade;
                 if (y % 64 is 0 or 63)
                 {

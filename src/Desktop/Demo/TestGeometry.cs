@@ -125,14 +125,14 @@ internal static class TestGeometry
 
     private static MeshGeometry Finish(List<Vector3> positions, List<Vector3> normals, List<Vector2> uv, List<int> indices)
     {
-        // Engine front faces wind clockwise: with the standard cross product their face normal
-        // points away from the vertex normals (see CoordinateConversion).
+        // Engine front faces wind clockwise as seen from outside; in a left-handed space the
+        // standard cross product of such a triangle points outwards, along the vertex normals.
         for (int i = 0; i + 2 < indices.Count; i += 3)
         {
             var a = positions[indices[i]];
             var face = Vector3.Cross(positions[indices[i + 1]] - a, positions[indices[i + 2]] - a);
             var n = normals[indices[i]] + normals[indices[i + 1]] + normals[indices[i + 2]];
-            if (Vector3.Dot(face, n) > 0f)
+            if (Vector3.Dot(face, n) < 0f)
             {
                 (indices[i + 1], indices[i + 2]) = (indices[i + 2], indices[i + 1]);
             }

@@ -4,8 +4,9 @@ namespace BeadBench.Desktop.Rendering;
 
 /// <summary>
 /// The one place where the engine's left-handed world (+x right, +y up, +z forward) becomes
-/// OpenGL's right-handed one: the z axis is mirrored. Mirroring also reverses triangle winding, so
-/// the engine's clockwise front faces arrive as OpenGL's counter-clockwise ones. Window pixels
+/// OpenGL's right-handed one: the z axis is mirrored, world and camera alike, so the picture is
+/// unchanged. Front faces are clockwise on screen in the engine and counter-clockwise in OpenGL, so
+/// every triangle's order is reversed on the way (<see cref="ToGlWinding"/>). Window pixels
 /// (origin top-left) become screen points (origin bottom-left) here too.
 /// </summary>
 public static class CoordinateConversion
@@ -35,6 +36,9 @@ public static class CoordinateConversion
         Matrix4x4.Invert(world, out var view);
         return view;
     }
+
+    /// <summary>An engine triangle (clockwise front) in OpenGL's counter-clockwise order.</summary>
+    public static (int A, int B, int C) ToGlWinding(int a, int b, int c) => (a, c, b);
 
     /// <summary>Window pixel (origin top-left, y down) to screen point (origin bottom-left, y up).</summary>
     public static Vector2 WindowToScreen(Vector2 window, int windowHeight) => new(window.X, windowHeight - window.Y);

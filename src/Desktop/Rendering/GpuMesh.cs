@@ -85,11 +85,12 @@ internal sealed unsafe class GpuMesh : IDisposable
             var sub = geometry.SubMeshes[s];
             start[s] = cursor;
             int usable = sub.Length - sub.Length % 3;
-            for (int i = 0; i < usable; i++)
+            for (int i = 0; i < usable; i += 3)
             {
-                int index = sub[i];
-                // An index past the vertices would read garbage on the GPU; collapse it onto vertex 0.
-                indices[cursor++] = (ushort)((uint)index < (uint)vertexCount ? index : 0);
+                var (a, b, c) = CoordinateConversion.ToGlWinding(sub[i], sub[i + 1], sub[i + 2]);
+                indices[cursor++] = ValidIndex(a, vertexCount);
+                indices[cursor++] = ValidIndex(b, vertexCount);
+                indices[cursor++] = ValidIndex(c, vertexCount);
             }
 
             count[s] = usable;
@@ -119,6 +120,9 @@ internal sealed unsafe class GpuMesh : IDisposable
         Rlgl.UnloadVertexBuffer(indexBuffer);
         Rlgl.UnloadVertexArray(vao);
     }
+
+    // An index past the vertices would read garbage on the GPU; collapse it onto vertex 0.
+    private static ushort ValidIndex(int index, int vertexCount) => (ushort)((uint)index < (uint)vertexCount ? index : 0);
 
     private static uint LoadAttribute<T>(T[] data, uint location, int components)
         where T : unmanaged

@@ -74,7 +74,7 @@ internal static class ShaderSources
             vec3 p = fragLightSpace.xyz / fragLightSpace.w * 0.5 + 0.5;
             if (p.z >= 1.0 || p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0) return 1.0;
             float slope = 1.0 - max(dot(n, l), 0.0);
-            float bias = 0.0008 + 0.0025 * slope;
+            float bias = 0.0004 + 0.0022 * slope;
             float lit = 0.0;
             for (int x = -1; x <= 1; x++)
             {

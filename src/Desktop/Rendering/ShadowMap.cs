@@ -11,7 +11,7 @@ namespace BeadBench.Desktop.Rendering;
 internal sealed class ShadowMap : IDisposable
 {
     /// <summary>How far behind the covered range casters still throw shadows into it.</summary>
-    private const float CasterMargin = 25f;
+    private const float CasterMargin = 10f;
 
     private readonly uint framebuffer;
     private readonly uint colorTexture;
