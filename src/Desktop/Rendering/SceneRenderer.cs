@@ -37,6 +37,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int litTexture;
     private readonly int litShadowMap;
     private readonly int litShadowTexel;
+    private readonly int litShadowNormalOffset;
     private readonly int litShadowStrength;
     private readonly int litLightDirection;
     private readonly int litLightColor;
@@ -64,6 +65,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         litTexture = lit.Location("texture0");
         litShadowMap = lit.Location("shadowMap");
         litShadowTexel = lit.Location("shadowTexel");
+        litShadowNormalOffset = lit.Location("shadowNormalOffset");
         litShadowStrength = lit.Location("shadowStrength");
         litLightDirection = lit.Location("lightDirection");
         litLightColor = lit.Location("lightColor");
@@ -146,6 +148,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         GlMatrices.SetUniform(litLightViewProjection, shadowMap.LightViewProjection);
         ShaderProgram.SetTexture(litShadowMap, 1, shadowMap.DepthTexture);
         ShaderProgram.Set(litShadowTexel, new Vector2(1f / shadowMap.Size));
+        ShaderProgram.Set(litShadowNormalOffset, shadowMap.TexelWorldSize * 1.5f);
         ShaderProgram.Set(litShadowStrength, shadows ? Math.Clamp(lighting.ShadowStrength, 0f, 1f) : 0f);
         ShaderProgram.Set(litLightDirection, Vector3.Normalize(lightDirection));
         ShaderProgram.Set(litLightColor, ToVector3(lighting.LightColor) * MathF.Max(0f, lighting.Intensity));

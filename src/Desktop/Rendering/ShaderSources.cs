@@ -20,6 +20,7 @@ internal static class ShaderSources
 
         uniform mat4 viewProjection;
         uniform mat4 lightViewProjection;
+        uniform float shadowNormalOffset;
 
         out vec3 fragPosition;
         out vec3 fragNormal;
@@ -38,7 +39,8 @@ internal static class ShaderSources
             fragNormal = basis * (vertexNormal / max(scaleSq, vec3(1e-8)));
             fragTexCoord = vertexTexCoord;
             fragColor = instanceColor;
-            fragLightSpace = lightViewProjection * world;
+            // Looking the shadow up a little off the surface removes acne on curved beads.
+            fragLightSpace = lightViewProjection * vec4(world.xyz + normalize(fragNormal) * shadowNormalOffset, 1.0);
             gl_Position = viewProjection * world;
         }
         """;

@@ -47,6 +47,9 @@ internal sealed class ShadowMap : IDisposable
 
     public Matrix4x4 LightViewProjection { get; private set; } = Matrix4x4.Identity;
 
+    /// <summary>Width of one shadow texel in world units.</summary>
+    public float TexelWorldSize { get; private set; }
+
     /// <summary>Fits the light's box around the camera's view up to <paramref name="distance"/> (OpenGL space).</summary>
     public void Fit(in Matrix4x4 cameraWorld, float fovDegrees, float aspect, float near, float distance, Vector3 lightDirection)
     {
@@ -68,6 +71,7 @@ internal sealed class ShadowMap : IDisposable
         var lightView = Matrix4x4.CreateLookAt(Vector3.Zero, dir, up);
         var c = Vector3.Transform(center, lightView);
         float texel = 2f * radius / Size;
+        TexelWorldSize = texel;
         c.X = MathF.Round(c.X / texel) * texel;
         c.Y = MathF.Round(c.Y / texel) * texel;
 
