@@ -113,6 +113,13 @@ internal sealed class DemoScene : IDisposable
         Add("Dome bead", 0, beadSurface, beadColors[0], new Vector3(1.3f, 0.46f, -2.2f), new Vector3(0.55f));
         Add("Dome stand", 0, woodSurface, EngineColor.FromBytes(150, 104, 78), new Vector3(1.3f, 0.05f, -2.2f), new Vector3(1.45f, 0.16f, 1.45f));
 
+        // A cord spool drawn through the engine's own mesh renderer path.
+        var spool = new GameObject("Spool");
+        spool.Transform.Position = new Vector3(0.15f, 0.33f, -3.1f);
+        spool.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Cylinder(0.3f, 0.66f, 32);
+        var spoolRenderer = spool.AddComponent<MeshRenderer>();
+        spoolRenderer.SharedMaterial = new Material(EngineColor.FromBytes(150, 110, 205)) { Smoothness = 0.6f };
+
         sparkles = new Sparkle[48];
         for (int i = 0; i < sparkles.Length; i++)
         {

@@ -33,6 +33,8 @@ internal sealed class GameWindow : IDisposable
     private SceneRenderer? renderer;
     private TextureCache? textures;
     private DemoScene? demo;
+    private EngineSceneCollector? collector;
+    private Ui.UiRenderer? ui;
     private DesktopHaptics? haptics;
     private string? pendingScreenshot;
     private bool paused;
@@ -66,6 +68,8 @@ internal sealed class GameWindow : IDisposable
         renderer = new SceneRenderer();
         textures = new TextureCache();
         haptics = new DesktopHaptics(useAudio: true);
+        collector = new EngineSceneCollector(textures);
+        ui = new Ui.UiRenderer();
         demo = new DemoScene(textures, options.Seed ?? Environment.TickCount);
         demo.Load();
         host.Rendering += OnRendering;
@@ -144,19 +148,31 @@ internal sealed class GameWindow : IDisposable
         int width = Raylib.GetRenderWidth();
         int height = Raylib.GetRenderHeight();
         queue.Clear();
+        collector!.Collect(queue);
         demo?.Collect(queue, drawDeltaTime);
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(236, 226, 214, 255));
         Raylib.DrawRectangleGradientV(0, 0, width, height, new Color(246, 238, 228, 255), new Color(214, 196, 178, 255));
 
-        var view = demo?.View ?? new RenderView(new Vector3(0, 1, -10), Quaternion.Identity, 45f, 0.1f, 100f);
+        bool engineCamera = EngineSceneCollector.TryGetView(out var view);
+        if (!engineCamera)
+        {
+            view = demo?.View ?? new RenderView(new Vector3(0, 1, -10), Quaternion.Identity, 45f, 0.1f, 100f);
+        }
+
         var right = Vector3.Transform(Vector3.UnitX, view.Rotation);
         var up = Vector3.Transform(Vector3.UnitY, view.Rotation);
         view = view with { Position = view.Position + haptics!.Nudge(drawDeltaTime, right, up) };
-        renderer!.Render(queue, view, demo!.Lighting, width, height);
+        var lighting = Engine.Light.Main is null && demo is not null ? demo.Lighting : EngineSceneCollector.CurrentLighting();
+        renderer!.Render(queue, view, lighting, width, height);
 
-        DrawDemoCaption(width, height);
+        if (demo is not null)
+        {
+            DrawDemoCaption(width, height);
+        }
+
+        ui!.Draw();
         overlay.Draw(timings, renderer.LastFrame, Raylib.GetFPS());
         if (paused)
         {
@@ -271,6 +287,8 @@ internal sealed class GameWindow : IDisposable
     {
         host.Rendering -= OnRendering;
         demo?.Dispose();
+        collector?.Dispose();
+        ui?.Dispose();
         textures?.Dispose();
         renderer?.Dispose();
         haptics?.Dispose();
