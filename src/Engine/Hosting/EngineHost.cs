@@ -22,6 +22,7 @@ public sealed class EngineHost : IDisposable
         MainThreadDispatcher.Reset();
         Application.Reset();
         Screen.Reset();
+        Haptics.Reset();
         EngineConsole.ClearSinks();
         Console = new ConsoleCapture();
         EngineConsole.AddSink(Console);

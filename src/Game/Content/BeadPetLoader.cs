@@ -1,0 +1,134 @@
+using BeadBench.Engine;
+using BeadBench.Game.Stringing;
+
+namespace BeadBench.Game.Content;
+
+/// <summary>
+/// Loads the bead pets shipped in content/pets. Files are taken in name order, which is the level
+/// order. A file that cannot be read or parsed is skipped with one error naming the file and line,
+/// so a bad pet never stops the game.
+/// </summary>
+public static class BeadPetLoader
+{
+    public const string FileExtension = ".pet";
+
+    /// <summary>Widest row a pattern may have, in cells.</summary>
+    public const int MaxRowCells = 9;
+
+    /// <summary>content/pets next to the executable.</summary>
+    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content", "pets");
+
+    /// <summary>Parses one pet; null (after logging why) when the text is malformed.</summary>
+    public static BeadPetDefinition? Parse(string text, string fileName)
+    {
+        try
+        {
+            return BeadPetFileParser.Parse(text, fileName);
+        }
+        catch (BeadPetFileParser.PetFormatException e)
+        {
+            EngineConsole.Error($"{fileName}:{e.Line}: {e.Message}; this bead pet is skipped.");
+            return null;
+        }
+    }
+
+    public static BeadPetDefinition? LoadFile(string path)
+    {
+        string fileName = Path.GetFileName(path);
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineConsole.Error($"{fileName}: cannot be read ({e.Message}); this bead pet is skipped.");
+            return null;
+        }
+
+        return Parse(text, fileName);
+    }
+
+    /// <summary>Every well-formed pet in <paramref name="folder"/>, in file name order.</summary>
+    public static List<BeadPetDefinition> LoadFolder(string folder)
+    {
+        var pets = new List<BeadPetDefinition>();
+        if (!Directory.Exists(folder))
+        {
+            EngineConsole.Error($"Bead pet folder '{folder}' does not exist; no bead pets are loaded.");
+            return pets;
+        }
+
+        var files = Directory.GetFiles(folder, "*" + FileExtension);
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            if (LoadFile(file) is { } pet)
+            {
+                pets.Add(pet);
+            }
+        }
+
+        if (pets.Count == 0)
+        {
+            EngineConsole.Error($"No bead pets could be loaded from '{folder}'.");
+        }
+
+        return pets;
+    }
+
+    /// <summary>
+    /// Builds the template object of a pet: an object in no scene carrying its <see cref="BeadPet"/>,
+    /// cloned for every level that plays it. The rows are copied so one definition can make several.
+    /// </summary>
+    public static BeadPet CreateTemplate(BeadPetDefinition definition)
+    {
+        var gameObject = GameObject.CreateTemplate(definition.PetName);
+        var pet = gameObject.AddComponent<BeadPet>();
+        pet.petName = definition.PetName;
+        pet.gameplayType = definition.GameplayType;
+        pet.beadColorOptions = definition.StandardColors;
+        pet.beadColorSpecial = definition.SpecialColors;
+        pet.beadColorAlternative = definition.AlternativeColors;
+        pet.beadRows = CopyRows(definition.Rows, gameObject.Transform);
+        pet.displaySpriteBlack = BeadPetSilhouette.Create(pet.beadRows, definition.PetName).Sprite;
+        return pet;
+    }
+
+    /// <summary>Templates of every well-formed pet in <paramref name="folder"/> (default: <see cref="DefaultFolder"/>).</summary>
+    public static List<BeadPet> LoadTemplates(string? folder = null)
+    {
+        var definitions = LoadFolder(folder ?? DefaultFolder);
+        var templates = new List<BeadPet>(definitions.Count);
+        foreach (var definition in definitions)
+        {
+            templates.Add(CreateTemplate(definition));
+        }
+
+        return templates;
+    }
+
+    private static List<BeadRow> CopyRows(List<BeadRow> rows, Transform petTransform)
+    {
+        var copy = new List<BeadRow>(rows.Count);
+        foreach (var row in rows)
+        {
+            var newRow = new BeadRow { localPosition = row.localPosition, isArmLayer = row.isArmLayer, handLength = row.handLength };
+            foreach (var slot in row.beadSlots)
+            {
+                newRow.beadSlots.Add(new BeadSlot
+                {
+                    transform = petTransform,
+                    localPosition = slot.localPosition,
+                    localRotation = slot.localRotation,
+                    targetMaterialIndex = slot.targetMaterialIndex,
+                    bodyPart = slot.bodyPart,
+                });
+            }
+
+            copy.Add(newRow);
+        }
+
+        return copy;
+    }
+}
