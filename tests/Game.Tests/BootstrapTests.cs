@@ -30,6 +30,10 @@ public sealed class BootstrapTests : IDisposable
         Assert.NotNull(manager.midPointTransform);
         Assert.NotNull(GameObject.Find("Hook Spawn Point"));
         Assert.NotNull(CurrencyManager.Instance);
+        Assert.NotNull(GameObject.Find("Workbench"));
+        Assert.NotNull(GameObject.Find("Shop Counter"));
+        Assert.NotNull(Light.Main);
+        Assert.NotNull(Camera.Main);
         Assert.Equal(0, host.Console.Count(ConsoleSeverity.Error));
     }
 }

@@ -119,10 +119,14 @@ public sealed class GameManagerTests : IDisposable
                 finalViewAt = Time.TimeSinceStart;
             }
         };
+        Assert.Equal(40f, RenderPipelineSettings.Current.ShadowDistance);
         rig.Manager.SetGameState(GameState.SelectBeadColor);
         Assert.True(host.RunUntil(() => rig.Manager.CurrentGameState == GameState.InGame, 200));
+        // Close shadows for the close-up of the pet once the camera has blended in; wide again at the end.
+        Assert.Equal(8f, RenderPipelineSettings.Current.ShadowDistance);
 
         rig.Manager.SetGameState(GameState.EndGame);
+        Assert.Equal(40f, RenderPipelineSettings.Current.ShadowDistance);
         double endGameAt = Time.TimeSinceStart;
         Assert.True(host.RunUntil(() => finalViewAt >= 0, 600));
 

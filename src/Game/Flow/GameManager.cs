@@ -49,6 +49,9 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     /// <summary>Customer looks, used in turn.</summary>
     public List<object> allCharacters = [];
 
+    /// <summary>The active render pipeline settings; the flow changes their shadow distance.</summary>
+    public RenderPipelineSettings? renderingAsset;
+
     private readonly List<IQueueCustomer> allCustomers = [];
     private ILevelPet? beadPet;
     private int customerOn;
@@ -90,7 +93,8 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         }
 
         level = StoredSettings.GetInt(StoredKeys.Level, 0);
-        RenderPipelineLink.ShadowDistance = InitialShadowDistance;
+        renderingAsset = RenderPipelineSettings.Current;
+        renderingAsset.ShadowDistance = InitialShadowDistance;
         customerOn = level;
         for (int i = 0; i < characterTransformPositions.Length; i++)
         {
@@ -383,7 +387,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     private void EnterEndGame()
     {
         float blend = BlendTime;
-        RenderPipelineLink.ShadowDistance = InitialShadowDistance;
+        SetShadowDistance(InitialShadowDistance);
         var trays = Trays;
         if (level >= 2)
         {
@@ -457,7 +461,15 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     private IEnumerator DelayChangeShadowDistance(float delay, float distance)
     {
         yield return new WaitForSeconds(delay);
-        RenderPipelineLink.ShadowDistance = distance;
+        SetShadowDistance(distance);
+    }
+
+    private void SetShadowDistance(float distance)
+    {
+        if (renderingAsset is not null)
+        {
+            renderingAsset.ShadowDistance = distance;
+        }
     }
 
     private IEnumerator DelayActivateSlideTutorial(float delay, Transform target)
