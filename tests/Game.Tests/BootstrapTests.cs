@@ -1,6 +1,7 @@
 using BeadBench.Engine;
 using BeadBench.Game.Flow;
 using BeadBench.Game.Scenes;
+using BeadBench.Game.Stringing;
 
 namespace BeadBench.Game.Tests;
 
@@ -28,6 +29,7 @@ public sealed class BootstrapTests : IDisposable
         Assert.Equal(GameManager.GameState.PreGame, manager.CurrentGameState);
         Assert.Equal(3, manager.characterTransformPositions.Length);
         Assert.NotNull(manager.midPointTransform);
+        Assert.Equal(12, manager.allBeadPets.Count);
         Assert.NotNull(GameObject.Find("Hook Spawn Point"));
         Assert.NotNull(CurrencyManager.Instance);
         Assert.NotNull(GameObject.Find("Workbench"));
@@ -35,5 +37,12 @@ public sealed class BootstrapTests : IDisposable
         Assert.NotNull(Light.Main);
         Assert.NotNull(Camera.Main);
         Assert.Equal(0, host.Console.Count(ConsoleSeverity.Error));
+
+        manager.SetGameState(GameManager.GameState.SelectBeadColor);
+        host.Step();
+        var pet = BeadPet.Instance!;
+        Assert.Equal("With Desk", pet.GameObject.Scene!.Name);
+        Assert.Equal(manager.allBeadPets[0].Name, pet.Name);
+        Assert.Equal(DeskScene.PetPosition, pet.Transform.Position);
     }
 }

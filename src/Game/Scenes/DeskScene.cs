@@ -1,5 +1,6 @@
 using System.Numerics;
 using BeadBench.Engine;
+using BeadBench.Game.Content;
 using BeadBench.Game.Flow;
 
 namespace BeadBench.Game.Scenes;
@@ -23,6 +24,9 @@ internal static class DeskScene
     ];
 
     public static readonly Vector3 MidPoint = new(0f, 1.15f, 0.2f);
+
+    /// <summary>Where a level's pet stands on the bench; the flow lines its x up with the hook.</summary>
+    public static readonly Vector3 PetPosition = new(0f, 1.02f, 0.3f);
     public static readonly Vector3 HookSpawnPoint = new(0f, 2.1f, 0.4f);
 
     public static readonly Vector3 CameraPosition = new(0f, 2.6f, -3.2f);
@@ -61,6 +65,11 @@ internal static class DeskScene
         var manager = new GameObject("Game Manager").AddComponent<GameManager>();
         manager.midPointTransform = mid.Transform;
         manager.characterTransformPositions = positions;
+        foreach (var pet in BeadPetLoader.LoadTemplates())
+        {
+            pet.Transform.Position = PetPosition;
+            manager.allBeadPets.Add(pet.GameObject);
+        }
     }
 
     private static void BuildLightAndCamera()
