@@ -185,32 +185,24 @@ public sealed class GameManagerTests : IDisposable
     public void CoinsArrivingWithin25MillisecondsGiveOneLightTap()
     {
         var rig = new FlowRig(host);
-        var taps = new List<HapticTaps.Kind>();
-        void Record(HapticTaps.Kind kind) => taps.Add(kind);
-        HapticTaps.Tapped += Record;
-        try
+        var taps = Haptics.Recorder!;
+        host.Step(0.01f);
+        for (int i = 0; i < 5; i++)
         {
-            host.Step(0.01f);
-            for (int i = 0; i < 5; i++)
-            {
-                rig.Manager.TryVibeCoin();
-            }
-
-            Assert.Single(taps);
-            host.Step(0.01f);
             rig.Manager.TryVibeCoin();
-            host.Step(0.01f);
-            rig.Manager.TryVibeCoin();
-            Assert.Single(taps);
-
-            host.Step(0.01f);
-            rig.Manager.TryVibeCoin();
-            Assert.Equal([HapticTaps.Kind.Light, HapticTaps.Kind.Light], taps);
         }
-        finally
-        {
-            HapticTaps.Tapped -= Record;
-        }
+
+        Assert.Equal(1, taps.Count(HapticType.Light));
+        host.Step(0.01f);
+        rig.Manager.TryVibeCoin();
+        host.Step(0.01f);
+        rig.Manager.TryVibeCoin();
+        Assert.Equal(1, taps.Count(HapticType.Light));
+
+        host.Step(0.01f);
+        rig.Manager.TryVibeCoin();
+        Assert.Equal(2, taps.Count(HapticType.Light));
+        Assert.Equal(2, taps.Events.Count);
     }
 
     private static Transform Slot(float x)

@@ -147,7 +147,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     public void RestartGame()
     {
         SceneManager.LoadScene(0);
-        HapticTaps.Selection();
+        Haptics.Selection();
     }
 
     /// <summary>A coin arrived: one light tap at most every 25 ms, however many coins come in.</summary>
@@ -159,7 +159,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         }
 
         coinVibeTimer = CoinVibeCooldown;
-        HapticTaps.Light();
+        Haptics.Light();
     }
 
     public void SpawnCustomer(bool hardSpawn)
