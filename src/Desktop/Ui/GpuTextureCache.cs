@@ -12,8 +12,6 @@ internal sealed class GpuTextureCache : IDisposable
 {
     private readonly Dictionary<EngineTexture, Entry> entries = new(ReferenceEqualityComparer.Instance);
 
-    public int Count => entries.Count;
-
     public Texture2D Get(EngineTexture texture)
     {
         if (entries.TryGetValue(texture, out var entry) && entry.Version == texture.Version

@@ -22,8 +22,6 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Pattern handed to fontconfig for labels.</summary>
     public const string FontPattern = "sans-serif";
 
-    private const int EllipseSegments = 64;
-
     private static readonly Vector2[] OutlineDirections = [new(1f, 1f), new(1f, -1f), new(-1f, 1f), new(-1f, -1f)];
 
     private readonly FontLocator fontLocator;
@@ -263,97 +261,35 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
-    /// <summary>
-    /// A pie of <paramref name="amount"/> of a turn around the rectangle's centre, clipped to the
-    /// rectangle (or to the inscribed ellipse). Texture coordinates follow the rectangle, so a
-    /// sprite is revealed rather than squeezed.
-    /// </summary>
+    /// <summary>A radial fill as a fan of slices from the rectangle's centre (see <see cref="RadialShape"/>).</summary>
     private void DrawRadial(Rect rect, float amount, EngineImage.Origin360 origin, bool clockwise, bool ellipse, uint texture, Rect uv, RlColor color)
     {
-        if (amount <= 0f)
+        Span<Vector2> edge = stackalloc Vector2[RadialShape.MaxPoints];
+        int count = RadialShape.Build(rect, amount, origin, clockwise, ellipse, edge);
+        if (count < 2)
         {
             return;
         }
 
-        var centre = rect.Center;
-        float hw = rect.Width * 0.5f, hh = rect.Height * 0.5f;
-        float start = origin switch
-        {
-            EngineImage.Origin360.Right => 0f,
-            EngineImage.Origin360.Top => 90f,
-            EngineImage.Origin360.Left => 180f,
-            _ => 270f,
-        };
-        float direction = clockwise ? -1f : 1f;
-        float sweep = Math.Min(amount, 1f) * 360f;
-
-        // Angles (as offsets from the start, in the fill direction) where the outline bends: the
-        // rectangle's corners, or even steps round the ellipse.
-        Span<float> offsets = stackalloc float[EllipseSegments + 2];
-        int count = 0;
-        offsets[count++] = 0f;
-        if (ellipse)
-        {
-            int steps = Math.Max(2, (int)MathF.Ceiling(EllipseSegments * sweep / 360f));
-            for (int i = 1; i < steps; i++)
-            {
-                offsets[count++] = sweep * i / steps;
-            }
-        }
-        else
-        {
-            Span<float> corners = [Degrees(MathF.Atan2(hh, hw)), Degrees(MathF.Atan2(hh, -hw)), Degrees(MathF.Atan2(-hh, -hw)), Degrees(MathF.Atan2(-hh, hw))];
-            foreach (float corner in corners)
-            {
-                float offset = ((corner - start) * direction % 360f + 360f) % 360f;
-                if (offset > 0f && offset < sweep)
-                {
-                    offsets[count++] = offset;
-                }
-            }
-
-            offsets[1..count].Sort();
-        }
-
-        offsets[count++] = sweep;
-
         // Each slice is a quad whose last corner repeats the third: Raylib's batch starts a new
         // draw with the default texture when the primitive mode changes, so textured shapes stay
         // in quad mode, as Raylib's own shape drawing does.
+        var centre = rect.Center;
         Rlgl.CheckRenderBatchLimit((count - 1) * 4);
         Rlgl.SetTexture(texture);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        var previous = EdgePoint(centre, hw, hh, start, ellipse);
         for (int i = 1; i < count; i++)
         {
-            var next = EdgePoint(centre, hw, hh, start + direction * offsets[i], ellipse);
             Vertex(centre, rect, uv);
-            Vertex(previous, rect, uv);
-            Vertex(next, rect, uv);
-            Vertex(next, rect, uv);
-            previous = next;
+            Vertex(edge[i - 1], rect, uv);
+            Vertex(edge[i], rect, uv);
+            Vertex(edge[i], rect, uv);
         }
 
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
-
-    private static Vector2 EdgePoint(Vector2 centre, float hw, float hh, float degrees, bool ellipse)
-    {
-        float radians = degrees * (MathF.PI / 180f);
-        float dx = MathF.Cos(radians), dy = MathF.Sin(radians);
-        if (ellipse)
-        {
-            return centre + new Vector2(dx * hw, dy * hh);
-        }
-
-        float tx = MathF.Abs(dx) > 1e-6f ? hw / MathF.Abs(dx) : float.MaxValue;
-        float ty = MathF.Abs(dy) > 1e-6f ? hh / MathF.Abs(dy) : float.MaxValue;
-        return centre + new Vector2(dx, dy) * MathF.Min(tx, ty);
-    }
-
-    private static float Degrees(float radians) => radians * (180f / MathF.PI);
 
     private void Vertex(Vector2 point, Rect rect, Rect uv)
     {
@@ -566,8 +502,7 @@ public sealed class UiRenderer : IDisposable
     }
 
     /// <summary>Raylib's own font is a small bitmap font that needs a gap between letters; TrueType fonts carry their own.</summary>
-    private float Spacing(Font font, float size)
-        => regularFont is { IsBuiltIn: true } && font.BaseSize == regularFont.Font.BaseSize ? size / font.BaseSize : 0f;
+    private float Spacing(Font font, float size) => regularFont is { IsBuiltIn: true } ? size / font.BaseSize : 0f;
 
     private static float Advance(Font font, int codepoint, float size)
     {

@@ -1,4 +1,4 @@
 namespace BeadBench.Engine;
 
 /// <summary>One named property value of a material or property block.</summary>
-public readonly record struct NamedValue<T>(string Name, T Value);
+internal readonly record struct NamedValue<T>(string Name, T Value);

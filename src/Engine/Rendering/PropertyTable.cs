@@ -15,18 +15,6 @@ internal sealed class PropertyTable
 
     public bool IsEmpty => colors.Count == 0 && floats.Count == 0 && textures.Count == 0;
 
-    public int ColorCount => colors.Count;
-
-    public int FloatCount => floats.Count;
-
-    public int TextureCount => textures.Count;
-
-    public NamedValue<Color> ColorAt(int index) => colors[index];
-
-    public NamedValue<float> FloatAt(int index) => floats[index];
-
-    public NamedValue<Texture2D?> TextureAt(int index) => textures[index];
-
     public bool HasColor(string name) => IndexOf(colors, name) >= 0;
 
     public bool HasFloat(string name) => IndexOf(floats, name) >= 0;

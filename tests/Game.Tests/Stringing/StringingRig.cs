@@ -20,6 +20,10 @@ internal sealed class StringingRig
     {
         Host = host;
         SceneFixture.OpenEmptyScene(host);
+        var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.AddComponent<Camera>().FieldOfView = 46f;
+        cameraObject.Transform.Position = DeskScene.CameraPosition;
+        cameraObject.Transform.LookAt(new Vector3(0f, 1.3f, 3f));
         var mid = new GameObject("Mid Point");
         mid.Transform.Position = DeskScene.MidPoint;
         Hook = new HookProbe();
