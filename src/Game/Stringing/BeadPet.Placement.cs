@@ -27,7 +27,7 @@ public partial class BeadPet
     private const float FlashRippleDelay = 0.05f;
 
     /// <summary>The cord of this pet: the cord component on the same object, if there is one.</summary>
-    [NonSerialized] private IBeadCord? path;
+    [NonSerialized] private RopePath? path;
 
     /// <summary>Without a cord component the expand press counts as a fully grown cord.</summary>
     [NonSerialized] private bool expandedWithoutCord;
@@ -61,9 +61,9 @@ public partial class BeadPet
 
     int ILevelPet.AccessoryLocation => accessoryDetails?.AccessoryLocation ?? 0;
 
-    private bool CordExpanding => path?.IsExpanding ?? expandedWithoutCord;
+    private bool CordExpanding => path?.isExpanding ?? expandedWithoutCord;
 
-    private bool CordDone => path?.IsDone ?? expandedWithoutCord;
+    private bool CordDone => path?.isDone ?? expandedWithoutCord;
 
     protected override void Update()
     {
@@ -288,7 +288,7 @@ public partial class BeadPet
             {
                 if (path is not null)
                 {
-                    path.IsExpanding = true;
+                    path.isExpanding = true;
                 }
                 else
                 {

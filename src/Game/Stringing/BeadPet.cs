@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using BeadBench.Engine;
 using BeadBench.Game.Flow;
@@ -120,7 +119,7 @@ public partial class BeadPet : Behaviour, ILevelPet
             return;
         }
 
-        path = GetComponent<IBeadCord>();
+        path = GetComponent<RopePath>();
         rowOn = beadRows.Count - 1;
         ComputeSlotGeometry();
     }

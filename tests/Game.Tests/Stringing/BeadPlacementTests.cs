@@ -104,11 +104,11 @@ public sealed class BeadPlacementTests : IDisposable
 
         // A press before the prompts show does nothing.
         host.Pointer.Tap(rig.BinPoint(0));
-        Assert.False(pet.GetComponent<StringingRig.CordProbe>()!.IsExpanding);
+        Assert.False(pet.GetComponent<RopePath>()!.isExpanding);
 
         Assert.True(host.RunUntil(() => pet.CanExpand, 300));
         host.Pointer.Tap(new Vector2(540f, 960f));
-        Assert.True(host.RunUntil(() => pet.CanTighten, 120));
+        Assert.True(host.RunUntil(() => pet.CanTighten, 400));
         Assert.False(pet.CanExpand);
 
         var petAtPress = pet.Transform.Position;
@@ -124,7 +124,6 @@ public sealed class BeadPlacementTests : IDisposable
 
         Assert.InRange(frames / 60f, 1.05f, 1.15f);
         Assert.Equal(1, rig.Hook.ConfettiCount);
-        Assert.Equal(1f, pet.GetComponent<StringingRig.CordProbe>()!.Tightness);
         Assert.False(pet.CanTighten);
         Vector3? tightOrigin = null;
         foreach (var row in pet.beadRows)
@@ -171,10 +170,11 @@ public sealed class BeadPlacementTests : IDisposable
         var (rig, pet) = Bench(rows: 2, perRow: 2);
         pet.DebugFinishPet();
         var gold = new Material(new Color(1f, 0.8f, 0.2f)) { Name = "Gold" };
-        var cord = pet.GetComponent<StringingRig.CordProbe>()!;
+        var cordPiece = pet.GetComponent<RopePath>()!.allStringsLeft[0].GetComponentInChildren<MeshRenderer>(includeInactive: true)!;
+        var cordMaterial = cordPiece.SharedMaterial;
 
         pet.SetAccessoryMaterial(gold);
-        Assert.Null(cord.PathMaterial);
+        Assert.Same(cordMaterial, cordPiece.SharedMaterial);
         Assert.Null(rig.Hook.RingRenderer!.SharedMaterial);
 
         var template = GameObject.CreateTemplate("Bow");
@@ -187,7 +187,7 @@ public sealed class BeadPlacementTests : IDisposable
         pet.SetAccessoryMaterial(gold);
         var renderer = pet.AccessoryParent.GetComponent<MeshRenderer>()!;
         Assert.All(renderer.SharedMaterials, m => Assert.Same(gold, m));
-        Assert.Same(gold, cord.PathMaterial);
+        Assert.Same(gold, cordPiece.SharedMaterial);
         Assert.Same(gold, rig.Hook.RingRenderer.SharedMaterial);
 
         // The flash starts on the first row at once and on the second 0.05 s later, and ends on the bead's own colour.

@@ -27,7 +27,7 @@ public sealed class StringingLevelTests : IDisposable
         var pet = BeadPet.Instance!;
         Assert.Equal(rig.Manager.allBeadPets[1].GetComponent<BeadPet>()!.petName, pet.petName);
         Assert.Equal(pet.beadColorOptions.Length, rig.Bins.beadBinControls.Count);
-        pet.GameObject.AddComponent<StringingRig.CordProbe>();
+        Assert.NotNull(pet.GetComponent<RopePath>());
         rig.Settle();
 
         int slots = pet.beadRows.Sum(r => r.beadSlots.Count);

@@ -49,9 +49,9 @@ internal sealed class StringingRig
     {
         var template = Manager.allBeadPets[level].GetComponent<BeadPet>()!;
         var go = EngineObject.Instantiate(template.GameObject);
-        if (withCord)
+        if (withCord && go.GetComponent<RopePath>() is null)
         {
-            go.AddComponent<CordProbe>();
+            go.AddComponent<RopePath>().attachedBeadPet = go.GetComponent<BeadPet>();
         }
 
         Bins.Initialize(template.beadColorOptions);
@@ -128,33 +128,5 @@ internal sealed class StringingRig
         public void ActivateConfetti() => ConfettiCount++;
 
         public void ActivateRingSmoke() => SmokeCount++;
-    }
-
-    /// <summary>A cord that grows in a fixed time once expanding and records its tightness and material.</summary>
-    internal sealed class CordProbe : Behaviour, IBeadCord
-    {
-        public const float GrowSeconds = 0.5f;
-
-        private float grown;
-
-        public bool IsExpanding { get; set; }
-
-        public bool IsDone => grown >= GrowSeconds;
-
-        public float Tightness { get; private set; }
-
-        public Material? PathMaterial { get; private set; }
-
-        public void SetTightness(float value) => Tightness = Math.Clamp(value, 0f, 1f);
-
-        public void SetPathMaterial(Material material) => PathMaterial = material;
-
-        protected override void Update()
-        {
-            if (IsExpanding)
-            {
-                grown += Time.DeltaTime;
-            }
-        }
     }
 }
