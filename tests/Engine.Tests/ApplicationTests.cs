@@ -6,6 +6,9 @@ public sealed class ApplicationTests : IDisposable
     private readonly TestFolder folder = new();
     private readonly ConsoleScope console = new();
 
+    // A host disposed by an earlier test has already announced quitting; start from a clean slate.
+    public ApplicationTests() => Application.Reset();
+
     public void Dispose()
     {
         Application.Reset();

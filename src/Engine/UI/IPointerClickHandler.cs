@@ -1,0 +1,7 @@
+namespace BeadBench.Engine;
+
+/// <summary>Receives a click: a press and a release both on this element.</summary>
+public interface IPointerClickHandler
+{
+    void OnPointerClick(PointerEventData eventData);
+}
