@@ -37,9 +37,6 @@ public partial class BeadPet
     /// <summary>Raised after each bead is put into a slot: true when its colour is the one the slot asks for.</summary>
     public event Action<bool>? OnWasBeadPlaced;
 
-    /// <summary>Raised once every bead is tight, just before the confetti and the spin camera.</summary>
-    public event Action? OnTightened;
-
     /// <summary>Tightening has started.</summary>
     public bool IsTighten => isTighten;
 
@@ -144,7 +141,6 @@ public partial class BeadPet
             yield return null;
         }
 
-        OnTightened?.Invoke();
         PetHookFor(GameManager.Instance)?.ActivateConfetti();
         LiveSingletons.Find<IStringingCamera>()?.ActivateSpinCam();
     }
