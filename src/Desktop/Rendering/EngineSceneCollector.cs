@@ -63,6 +63,9 @@ internal sealed class EngineSceneCollector : IDisposable
         return true;
     }
 
+    /// <summary>What the frame is cleared to: the main camera's background, or the scene's when it has no camera.</summary>
+    public static Color BackgroundColor() => Camera.Main?.BackgroundColor ?? RenderSettings.BackgroundColor;
+
     /// <summary>The main light, ambient colours and shadow range; a soft light from above when the scene has no light.</summary>
     public static Lighting CurrentLighting()
     {
