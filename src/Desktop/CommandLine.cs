@@ -23,6 +23,8 @@ public static class CommandLine
           --data-dir DIR       folder for stored settings and logs
           --seed N             seed for random draws, so runs repeat exactly
           --demo               show the renderer benchmark scene (300 beads) instead of the game
+          --autoplay N         a bot plays N levels through the pointer (N >= 1), prints one
+                               line per level and quits; with or without a window
           --check-screenshot FILE
                                check that FILE is a PNG with a real picture (not one flat colour)
 
@@ -72,7 +74,7 @@ public static class CommandLine
                     continue;
             }
 
-            if (name is not ("--frames" or "--screenshot" or "--size" or "--data-dir" or "--seed" or "--check-screenshot"))
+            if (name is not ("--frames" or "--autoplay" or "--screenshot" or "--size" or "--data-dir" or "--seed" or "--check-screenshot"))
             {
                 error = $"Unknown option '{arg}'. Try --help.";
                 return false;
@@ -100,6 +102,15 @@ public static class CommandLine
                     }
 
                     result = result with { Frames = frames };
+                    break;
+                case "--autoplay":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int levels) || levels < 1)
+                    {
+                        error = $"--autoplay needs a whole number of levels of at least 1, not '{value}'.";
+                        return false;
+                    }
+
+                    result = result with { Autoplay = levels };
                     break;
                 case "--screenshot":
                     if (!IsUsablePath(value, out error, name))
@@ -149,6 +160,12 @@ public static class CommandLine
         if (result.Headless && result.ScreenshotPath is not null && !result.ShowHelp)
         {
             error = "--screenshot needs a window and cannot be combined with --headless.";
+            return false;
+        }
+
+        if (result.Demo && result.Autoplay is not null && !result.ShowHelp)
+        {
+            error = "--autoplay plays the game and cannot be combined with --demo.";
             return false;
         }
 

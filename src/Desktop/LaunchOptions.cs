@@ -14,6 +14,9 @@ public sealed record LaunchOptions
     /// <summary>The renderer benchmark scene instead of the game.</summary>
     public bool Demo { get; init; }
 
+    /// <summary>Levels the autoplay bot plays before the program quits; null lets the player play.</summary>
+    public int? Autoplay { get; init; }
+
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
     public int? Frames { get; init; }
 

@@ -19,6 +19,9 @@ public sealed class CommandLineTests
     {
         string[] args = ["--frames", "120", "--screenshot", "out/shot.png", "--size", "720X1280", "--data-dir", "/tmp/bb", "--seed=-7", "--demo"];
         Assert.True(CommandLine.TryParse(args, out var options, out var error), error);
+        Assert.True(CommandLine.TryParse(["--autoplay", "3", "--headless"], out var autoplay, out error), error);
+        Assert.Equal(3, autoplay.Autoplay);
+        Assert.Null(options.Autoplay);
         Assert.Equal(120, options.Frames);
         Assert.Equal("out/shot.png", options.ScreenshotPath);
         Assert.Equal((720, 1280), (options.Width, options.Height));
@@ -62,6 +65,9 @@ public sealed class CommandLineTests
     [InlineData("--seed", "4294967296", "--seed")]
     [InlineData("--data-dir", " ", "--data-dir")]
     [InlineData("--demo=yes", null, "--demo takes no value")]
+    [InlineData("--autoplay", "0", "--autoplay")]
+    [InlineData("--autoplay", "two", "--autoplay")]
+    [InlineData("--autoplay", null, "--autoplay needs a value")]
     [InlineData("--bogus", null, "Unknown option '--bogus'")]
     [InlineData("frames", null, "Unknown option 'frames'")]
     public void BadValuesGiveOneClearLine(string flag, string? value, string expected)
@@ -78,6 +84,13 @@ public sealed class CommandLineTests
     {
         Assert.False(CommandLine.TryParse(["--screenshot", "--headless"], out _, out var error));
         Assert.Contains("--screenshot needs a value", error);
+    }
+
+    [Fact]
+    public void AutoplayPlaysTheGameNotTheDemo()
+    {
+        Assert.False(CommandLine.TryParse(["--demo", "--autoplay", "2"], out _, out var error));
+        Assert.Contains("--demo", error);
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using BeadBench.Desktop.Overlay;
 using BeadBench.Desktop.Rendering;
 using BeadBench.Desktop.Screenshots;
 using BeadBench.Engine;
+using BeadBench.Game.Qa;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
@@ -35,6 +36,7 @@ internal sealed class GameWindow : IDisposable
     private EngineSceneCollector? collector;
     private Ui.UiRenderer? ui;
     private DesktopHaptics? haptics;
+    private AutoplayBot? bot;
     private NativeCaptureCleanup? nativeCaptures;
     private string? pendingScreenshot;
     private bool paused;
@@ -74,10 +76,11 @@ internal sealed class GameWindow : IDisposable
         ui = new Ui.UiRenderer();
         host.Rendering += OnRendering;
         GameStart.Start(options, host);
+        bot = options.Autoplay is { } levels ? new AutoplayBot(host, levels, Console.Out) : null;
 
         int frame = 0;
         bool capped = options.Frames is null;
-        while (!quit && !Raylib.WindowShouldClose())
+        while (!quit && !Raylib.WindowShouldClose() && bot?.IsFinished != true)
         {
             frameWatch.Restart();
             HandleKeys();
@@ -101,7 +104,16 @@ internal sealed class GameWindow : IDisposable
             }
             else
             {
-                FeedPointer();
+                // The bot drives the same pointer the mouse would; the real mouse is not read meanwhile.
+                if (bot is null)
+                {
+                    FeedPointer();
+                }
+                else
+                {
+                    bot.BeforeFrame();
+                }
+
                 float dt = Raylib.GetFrameTime();
                 dt = dt > 0f ? MathF.Min(dt, 0.1f) : 1f / 60f;
                 var stepWatch = Stopwatch.StartNew();
@@ -133,7 +145,7 @@ internal sealed class GameWindow : IDisposable
             Console.WriteLine(totals.Describe(frame, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         }
 
-        return 0;
+        return bot is null ? 0 : bot.Report(Console.Out);
     }
 
     private void OnRendering()

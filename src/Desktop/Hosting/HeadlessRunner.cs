@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using BeadBench.Engine;
+using BeadBench.Game.Qa;
 
 namespace BeadBench.Desktop.Hosting;
 
@@ -23,10 +24,12 @@ internal static class HeadlessRunner
         try
         {
             GameStart.Start(options, host);
+            var bot = options.Autoplay is { } levels ? new AutoplayBot(host, levels, Console.Out) : null;
             var clock = Stopwatch.StartNew();
             int frames = 0;
-            while (!stop.IsCancellationRequested && (options.Frames is not { } limit || frames < limit))
+            while (!stop.IsCancellationRequested && (options.Frames is not { } limit || frames < limit) && bot?.IsFinished != true)
             {
+                bot?.BeforeFrame();
                 host.Step(FrameTime);
                 frames++;
             }
@@ -34,7 +37,7 @@ internal static class HeadlessRunner
             double seconds = clock.Elapsed.TotalSeconds;
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"BeadBench: {frames} headless frames ({frames * FrameTime:F1} s of game time) in {seconds:F2} s."));
-            return 0;
+            return bot is null ? 0 : bot.Report(Console.Out);
         }
         finally
         {

@@ -24,6 +24,9 @@ public sealed class SceneEvent
 
     public int ListenerCount => listeners?.Count ?? 0;
 
+    /// <summary>Name of the method the scene binding at <paramref name="index"/> calls.</summary>
+    public string GetPersistentMethodName(int index) => persistentCalls[index].MethodName;
+
     public void AddListener(Action listener)
     {
         ArgumentNullException.ThrowIfNull(listener);

@@ -34,6 +34,8 @@ public partial class BeadPet
 
     [NonSerialized] private bool tightenStarted;
 
+    [NonSerialized] private bool isTightened;
+
     /// <summary>Raised after each bead is put into a slot: true when its colour is the one the slot asks for.</summary>
     public event Action<bool>? OnWasBeadPlaced;
 
@@ -42,6 +44,9 @@ public partial class BeadPet
 
     /// <summary>Progress of the cord tightening, 0..1.</summary>
     public float TightenValue => tightenValue;
+
+    /// <summary>Every bead is tight; the piece is ready to leave the hook.</summary>
+    public bool IsTightened => isTightened;
 
     public bool CanExpand => canExpand;
 
@@ -141,6 +146,7 @@ public partial class BeadPet
             yield return null;
         }
 
+        isTightened = true;
         PetHookFor(GameManager.Instance)?.ActivateConfetti();
         LiveSingletons.Find<IStringingCamera>()?.ActivateSpinCam();
     }

@@ -1,0 +1,600 @@
+using System.Globalization;
+using System.Numerics;
+using BeadBench.Engine;
+using BeadBench.Game.Customers;
+using BeadBench.Game.Flow;
+using BeadBench.Game.Flow.Seams;
+using BeadBench.Game.Scenes;
+using BeadBench.Game.Stringing;
+
+namespace BeadBench.Game.Qa;
+
+/// <summary>
+/// Plays whole levels the way a player does, for QA runs and benchmarks. Everything goes through
+/// the pointer: it taps the play button, picks the left (always free) slot of whichever tray is
+/// open, taps the bin of the colour the next slot wants (found by projecting the bins onto the
+/// screen and checking each tap point with the same ray cast the pet makes), presses to let the
+/// cord run and again to tighten it, and taps the collect button. A step whose target is not in
+/// the scene is skipped: without a camera rig and hook nothing pulls the piece off, and without a
+/// collect button nothing pays out, so the bot moves the flow on itself and says so in the log.
+/// Call <see cref="BeforeFrame"/> once before every engine step; one line per finished level goes
+/// to the output.
+/// </summary>
+public sealed class AutoplayBot
+{
+    /// <summary>Tray slots are hit boxes on this physics layer.</summary>
+    public const int TrayLayer = 10;
+
+    /// <summary>A whole minute of frames without progress ends the run as stuck.</summary>
+    public const int StuckFrames = 60 * 60;
+
+    /// <summary>How long the bot waits for the hook to pull the piece away before moving on without it.</summary>
+    public const int LeaveWaitFrames = 20 * 60;
+
+    /// <summary>Frames between two attempts at the same press (a tray still sliding, a button not yet shown).</summary>
+    private const int RetryFrames = 30;
+
+    /// <summary>A tray that moved less than this in the last frame has slid in.</summary>
+    private const float TraySettledStep = 0.0005f;
+
+    /// <summary>A bin this close to its place on the row has slid in.</summary>
+    private const float BinSettledZ = 0.001f;
+
+    private static readonly Vector2[] freeTapSpots = [new(0.5f, 0.6f), new(0.5f, 0.5f), new(0.25f, 0.6f), new(0.75f, 0.6f), new(0.5f, 0.8f)];
+
+    private readonly EngineHost host;
+    private readonly int levels;
+    private readonly TextWriter output;
+    private readonly List<AutoplayLevelResult> results = [];
+    private readonly List<Button> buttons = new(16);
+    private readonly List<Button> boundButtons = new(4);
+    private readonly List<Collider> colliders = new(8);
+    private readonly Vector3?[] lastTrayPositions = new Vector3?[3];
+
+    private Phase phase = Phase.Loading;
+    private int frame;
+    private int progressFrame;
+    private int phaseFrame;
+    private int lastPressFrame = -RetryFrames;
+    private int levelStartFrame;
+    private bool levelStarted;
+    private int level;
+    private BeadPet? pet;
+    private string petName = string.Empty;
+    private float accuracy;
+    private int stars;
+    private int lastBeadIndex = -1;
+
+    public AutoplayBot(EngineHost host, int levels, TextWriter output)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentOutOfRangeException.ThrowIfLessThan(levels, 1);
+        this.host = host;
+        this.levels = levels;
+        this.output = output;
+    }
+
+    private enum Phase
+    {
+        Loading,
+        Title,
+        ColorTray,
+        Stringing,
+        Expand,
+        Tighten,
+        Tightening,
+        Leaving,
+        Dressing,
+        Payout,
+        Finished,
+        Failed,
+    }
+
+    /// <summary>All levels are played, or the bot got stuck.</summary>
+    public bool IsFinished => phase is Phase.Finished or Phase.Failed;
+
+    /// <summary>The bot stopped because the game made no progress.</summary>
+    public bool HasFailed => phase == Phase.Failed;
+
+    public IReadOnlyList<AutoplayLevelResult> Results => results;
+
+    /// <summary>Decides this frame's pointer input; call once before each engine step.</summary>
+    public void BeforeFrame()
+    {
+        // A tap is a press held for exactly one frame.
+        if (host.Pointer.IsDown)
+        {
+            host.Pointer.Release();
+        }
+
+        if (IsFinished)
+        {
+            return;
+        }
+
+        frame++;
+        var manager = GameManager.Instance;
+        if (manager is null || !manager.IsAlive)
+        {
+            if (phase != Phase.Loading)
+            {
+                Fail("the game manager is gone");
+            }
+
+            return;
+        }
+
+        switch (phase)
+        {
+            case Phase.Loading:
+                if (manager.CurrentGameState == GameManager.GameState.PreGame && !LoaderOpen)
+                {
+                    Enter(Phase.Title);
+                }
+
+                break;
+            case Phase.Title:
+                PlayTitle(manager);
+                break;
+            case Phase.ColorTray:
+                if (manager.CurrentGameState == GameManager.GameState.InGame)
+                {
+                    Enter(Phase.Stringing);
+                }
+                else if (LiveSingletons.Find<ILevelTrays>() is { } trays)
+                {
+                    ChooseInTray(trays, trays.BeadSelectionTray, 0);
+                }
+
+                break;
+            case Phase.Stringing:
+                String();
+                break;
+            case Phase.Expand:
+                if (pet!.CanTighten || pet.IsTighten)
+                {
+                    Enter(Phase.Tighten);
+                }
+                else if (pet.CanExpand && CanPressAgain)
+                {
+                    TapFreeSpot();
+                }
+
+                break;
+            case Phase.Tighten:
+                if (pet!.IsTighten)
+                {
+                    Enter(Phase.Tightening);
+                }
+                else if (pet.CanTighten && CanPressAgain)
+                {
+                    TapFreeSpot();
+                }
+
+                break;
+            case Phase.Tightening:
+                if (pet!.IsTightened)
+                {
+                    Enter(Phase.Leaving);
+                }
+
+                break;
+            case Phase.Leaving:
+                Leave(manager);
+                break;
+            case Phase.Dressing:
+                Dress(manager);
+                break;
+            case Phase.Payout:
+                Collect(manager);
+                break;
+        }
+
+        if (!IsFinished && frame - progressFrame > StuckFrames)
+        {
+            Fail(string.Create(CultureInfo.InvariantCulture, $"no progress for {StuckFrames} frames while {phase} (game state {manager.CurrentGameState})"));
+        }
+    }
+
+    /// <summary>Runs the bot headless until it is done or <paramref name="maxFrames"/> frames have passed; true when every level was played.</summary>
+    public bool RunToEnd(int maxFrames, float frameTime)
+    {
+        for (int i = 0; i < maxFrames && !IsFinished; i++)
+        {
+            BeforeFrame();
+            host.Step(frameTime);
+        }
+
+        if (!IsFinished)
+        {
+            Fail(string.Create(CultureInfo.InvariantCulture, $"out of frames after {maxFrames} while {phase}"));
+        }
+
+        return !HasFailed;
+    }
+
+    /// <summary>Writes how the run went and returns the program's exit code: 0 when every level was played.</summary>
+    public int Report(TextWriter writer)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        bool complete = phase == Phase.Finished;
+        writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"autoplay: {results.Count} of {levels} levels played{(complete ? "." : ", stopped early.")}"));
+        return complete ? 0 : 1;
+    }
+
+    private static bool LoaderOpen => SceneManager.GetSceneByName(GameBootstrap.LoaderSceneName) is { IsLoaded: true };
+
+    private bool CanPressAgain => frame - lastPressFrame >= RetryFrames;
+
+    private void PlayTitle(GameManager manager)
+    {
+        // The first level runs straight on from the colour choice into stringing.
+        if (manager.CurrentGameState is GameManager.GameState.SelectBeadColor or GameManager.GameState.InGame)
+        {
+            StartLevel();
+            Enter(Phase.ColorTray);
+            return;
+        }
+
+        if (manager.CurrentGameState != GameManager.GameState.PreGame || !CanPressAgain)
+        {
+            return;
+        }
+
+        switch (TapButtonBoundTo(nameof(PreGameCanvasControl.OnPlayPressed)))
+        {
+            case Target.Tapped:
+                StartLevel();
+                break;
+            case Target.Absent:
+                EngineConsole.Warning("Autoplay: no play button in the scene; the bot starts the level itself.");
+                StartLevel();
+                manager.SetGameState(GameManager.GameState.SelectBeadColor);
+                break;
+        }
+    }
+
+    private void StartLevel()
+    {
+        if (levelStarted)
+        {
+            return;
+        }
+
+        levelStarted = true;
+        levelStartFrame = frame;
+        level = StoredSettings.GetInt(StoredKeys.Level, 0);
+        pet = null;
+        lastBeadIndex = -1;
+        Array.Clear(lastTrayPositions);
+    }
+
+    /// <summary>Taps the bin of the colour the next slot wants; a bin that is hidden or locked (the tutorial) gives way to any bin that can be taken from.</summary>
+    private void String()
+    {
+        var current = BeadPet.Instance;
+        if (current is null)
+        {
+            return;
+        }
+
+        if (pet != current)
+        {
+            pet = current;
+            petName = current.PetName.Length > 0 ? current.PetName : current.GameObject.Name;
+            level = GameManager.Instance!.Level;
+        }
+
+        if (current.BeadIndexOn != lastBeadIndex)
+        {
+            lastBeadIndex = current.BeadIndexOn;
+            progressFrame = frame;
+        }
+
+        if (current.IsDone)
+        {
+            accuracy = current.ReturnSuccessPercent();
+            stars = current.ReturnStars();
+            Enter(Phase.Expand);
+            return;
+        }
+
+        if (BinLayoutControl.Instance is not { } row || Camera.Main is not { } cam)
+        {
+            return;
+        }
+
+        int? wanted = current.PeekBeadSlot(current.BeadIndexOn, 0)?.targetMaterialIndex;
+        var bin = PickBin(row, wanted);
+        if (bin is not null && MathF.Abs(bin.Transform.LocalPosition.Z) < BinSettledZ && TryBinPoint(cam, bin, out var point))
+        {
+            Press(point);
+        }
+    }
+
+    private static BeadBinControl? PickBin(BinLayoutControl row, int? wanted)
+    {
+        BeadBinControl? fallback = null;
+        var bins = row.beadBinControls;
+        for (int i = 0; i < bins.Count; i++)
+        {
+            var bin = bins[i];
+            if (!bin.IsAlive || !bin.GameObject.ActiveInHierarchy || !bin.CanSelect)
+            {
+                continue;
+            }
+
+            if (bin.MatIndex == wanted)
+            {
+                return bin;
+            }
+
+            fallback ??= bin;
+        }
+
+        return fallback;
+    }
+
+    /// <summary>A screen point over <paramref name="bin"/> whose pick ray hits that bin and that no screen control covers.</summary>
+    private static bool TryBinPoint(Camera cam, BeadBinControl bin, out Vector2 point)
+    {
+        var t = bin.Transform;
+        float scale = t.LossyScale.Y;
+        var centre = t.Position;
+        ReadOnlySpan<Vector3> offsets =
+        [
+            new(0f, 0.04f, 0f),
+            Vector3.Zero,
+            new(-0.12f, 0.04f, 0f),
+            new(0.12f, 0.04f, 0f),
+            new(0f, 0.04f, 0.12f),
+        ];
+        foreach (var offset in offsets)
+        {
+            var screen = cam.WorldToScreenPoint(centre + Vector3.Transform(offset * scale, t.Rotation));
+            point = new Vector2(screen.X, screen.Y);
+            if (screen.Z <= 0f || !OnScreen(point) || CoveredByControl(point))
+            {
+                continue;
+            }
+
+            if (Physics.Raycast(cam.ScreenPointToRay(point), BeadPet.PickRayLength, BeadPet.BinLayerMask, out var hit)
+                && hit.Collider?.GetComponentInParent<BeadBinControl>() == bin)
+            {
+                return true;
+            }
+        }
+
+        point = default;
+        return false;
+    }
+
+    private void Leave(GameManager manager)
+    {
+        // Skipped trays can carry the flow from the end game on within the same frame.
+        if (manager.CurrentGameState != GameManager.GameState.InGame)
+        {
+            Enter(Phase.Dressing);
+            return;
+        }
+
+        // The spin and pull-off cameras lead to the hook's leaving moment; without them nothing will.
+        bool canLeave = LiveSingletons.Find<ILevelCameraRig>() is not null && manager.worldHook is not null;
+        if (!canLeave || frame - phaseFrame > LeaveWaitFrames)
+        {
+            EngineConsole.Warning(canLeave
+                ? "Autoplay: the hook did not leave in time; the bot moves the level on."
+                : "Autoplay: no camera rig or hook to pull the piece off; the bot moves the level on.");
+            manager.SetGameState(GameManager.GameState.EndGame);
+        }
+    }
+
+    private void Dress(GameManager manager)
+    {
+        if (manager.CurrentGameState is GameManager.GameState.FinalView or GameManager.GameState.PreGame)
+        {
+            Enter(Phase.Payout);
+            return;
+        }
+
+        if (LiveSingletons.Find<ILevelTrays>() is { } trays)
+        {
+            ChooseInTray(trays, trays.AccessorySelectionTray, 1);
+            ChooseInTray(trays, trays.MaterialSelectionTray, 2);
+        }
+    }
+
+    private void Collect(GameManager manager)
+    {
+        if (manager.CurrentGameState == GameManager.GameState.PreGame)
+        {
+            CompleteLevel();
+            return;
+        }
+
+        if (manager.CurrentGameState != GameManager.GameState.FinalView || !CanPressAgain)
+        {
+            return;
+        }
+
+        if (TapButtonBoundTo("OnCollectButtonPressed") == Target.Absent)
+        {
+            EngineConsole.Warning("Autoplay: no collect button in the scene; the bot moves on to the next level.");
+            manager.ProgressLevel();
+        }
+    }
+
+    private void CompleteLevel()
+    {
+        var result = new AutoplayLevelResult(level, petName, accuracy, stars, frame - levelStartFrame);
+        results.Add(result);
+        output.WriteLine(result.ToString());
+        levelStarted = false;
+        pet = null;
+        if (results.Count >= levels)
+        {
+            phase = Phase.Finished;
+            return;
+        }
+
+        Enter(Phase.Title);
+    }
+
+    /// <summary>
+    /// Taps the left slot of <paramref name="tray"/> once it is open and has slid in: the hit box
+    /// on the tray layer that the tray camera shows furthest left. The left slot is always free.
+    /// </summary>
+    private void ChooseInTray(ILevelTrays trays, ILevelTray tray, int trayIndex)
+    {
+        var t = tray.Transform;
+        if (!t.GameObject.ActiveInHierarchy)
+        {
+            lastTrayPositions[trayIndex] = null;
+            return;
+        }
+
+        var position = t.Position;
+        bool settled = lastTrayPositions[trayIndex] is { } last && Vector3.Distance(last, position) < TraySettledStep;
+        lastTrayPositions[trayIndex] = position;
+        if (!settled || !CanPressAgain)
+        {
+            return;
+        }
+
+        colliders.Clear();
+        t.GameObject.GetComponentsInChildren(colliders);
+        bool found = false;
+        var left = Vector2.Zero;
+        foreach (var collider in colliders)
+        {
+            if (collider.GameObject.Layer != TrayLayer || !collider.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            var screen = trays.WorldToScreenPoint(collider.Transform.TransformPoint(collider.Center));
+            var point = new Vector2(screen.X, screen.Y);
+            if (screen.Z > 0f && OnScreen(point) && (!found || point.X < left.X))
+            {
+                left = point;
+                found = true;
+            }
+        }
+
+        if (found)
+        {
+            Press(left);
+        }
+    }
+
+    private enum Target
+    {
+        Tapped,
+        Waiting,
+        Absent,
+    }
+
+    /// <summary>
+    /// Taps the centre of a shown, interactable button whose click is bound to
+    /// <paramref name="methodName"/>, if the screen's own hit test finds that button there.
+    /// Absent when no such button exists in any loaded scene, shown or not.
+    /// </summary>
+    private Target TapButtonBoundTo(string methodName)
+    {
+        FindButtonsBoundTo(methodName);
+        if (boundButtons.Count == 0)
+        {
+            return Target.Absent;
+        }
+
+        var events = World.Current.FindSystem<EventSystem>();
+        foreach (var button in boundButtons)
+        {
+            if (!button.IsInteractable() || button.GameObject.GetComponent<RectTransform>() is not { } rect)
+            {
+                continue;
+            }
+
+            var centre = rect.ScreenRect.Center;
+            if (OnScreen(centre) && events?.Raycast(centre)?.GetComponentInParent<Button>() == button)
+            {
+                Press(centre);
+                return Target.Tapped;
+            }
+        }
+
+        return Target.Waiting;
+    }
+
+    private void FindButtonsBoundTo(string methodName)
+    {
+        buttons.Clear();
+        boundButtons.Clear();
+        for (int s = 0; s < SceneManager.SceneCount; s++)
+        {
+            foreach (var root in SceneManager.GetSceneAt(s).GetRootGameObjects())
+            {
+                root.GetComponentsInChildren(buttons, includeInactive: true);
+            }
+        }
+
+        foreach (var button in buttons)
+        {
+            var onClick = button.OnClick;
+            for (int i = 0; i < onClick.PersistentListenerCount; i++)
+            {
+                if (onClick.GetPersistentMethodName(i) == methodName && button.IsAlive)
+                {
+                    boundButtons.Add(button);
+                    break;
+                }
+            }
+        }
+    }
+
+    /// <summary>Presses where no screen control sits: the finished pet takes a press anywhere.</summary>
+    private void TapFreeSpot()
+    {
+        foreach (var spot in freeTapSpots)
+        {
+            var point = new Vector2(spot.X * Screen.Width, spot.Y * Screen.Height);
+            if (!CoveredByControl(point))
+            {
+                Press(point);
+                return;
+            }
+        }
+    }
+
+    /// <summary>A screen element that takes presses or clicks sits under the point.</summary>
+    private static bool CoveredByControl(Vector2 point)
+    {
+        var graphic = World.Current.FindSystem<EventSystem>()?.Raycast(point);
+        return graphic is not null
+            && (graphic.GetComponentInParent<IPointerClickHandler>() is not null || graphic.GetComponentInParent<IPointerDownHandler>() is not null);
+    }
+
+    private static bool OnScreen(Vector2 point) => point.X >= 0f && point.Y >= 0f && point.X < Screen.Width && point.Y < Screen.Height;
+
+    private void Press(Vector2 point)
+    {
+        host.Pointer.Press(point);
+        lastPressFrame = frame;
+    }
+
+    private void Enter(Phase next)
+    {
+        phase = next;
+        phaseFrame = frame;
+        progressFrame = frame;
+    }
+
+    private void Fail(string reason)
+    {
+        phase = Phase.Failed;
+        string line = string.Create(CultureInfo.InvariantCulture, $"autoplay level {level}: stopped, {reason}");
+        output.WriteLine(line);
+        EngineConsole.Error(line);
+    }
+}

@@ -1,0 +1,78 @@
+using BeadBench.Engine;
+using BeadBench.Game.Flow;
+using BeadBench.Game.Qa;
+using BeadBench.Game.Scenes;
+using BeadBench.Game.Stringing;
+
+namespace BeadBench.Game.Tests.Qa;
+
+public sealed class AutoplayBotTests : IDisposable
+{
+    private readonly EngineHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    /// <summary>
+    /// The whole game from its loader scene: the bot presses play, strings two levels through
+    /// pointer taps on the bins, lets the cord run and tightens it, and prints one line per level.
+    /// </summary>
+    [Fact]
+    public void TheBotPlaysTwoLevelsOfTheRealGameThroughThePointer()
+    {
+        GameBootstrap.Start(host);
+        var output = new StringWriter();
+        var bot = new AutoplayBot(host, 2, output);
+        int placed = 0;
+        int right = 0;
+        bool subscribed = false;
+        for (int i = 0; i < 20_000 && !bot.IsFinished; i++)
+        {
+            bot.BeforeFrame();
+            host.Step();
+            // Count every bead the pet takes, so the printed accuracy can be checked against it.
+            if (!subscribed && GameManager.Instance is { } gm)
+            {
+                subscribed = true;
+                gm.OnGameStateChanged += state =>
+                {
+                    if (state == GameManager.GameState.InGame)
+                    {
+                        BeadPet.Instance!.OnWasBeadPlaced += ok =>
+                        {
+                            placed++;
+                            right += ok ? 1 : 0;
+                        };
+                    }
+                };
+            }
+        }
+
+        Assert.True(bot.IsFinished);
+        Assert.False(bot.HasFailed, output.ToString());
+        var manager = GameManager.Instance!;
+        Assert.Equal(2, StoredSettings.GetInt(StoredKeys.Level, 0));
+        Assert.Equal(GameManager.GameState.PreGame, manager.CurrentGameState);
+
+        var results = bot.Results;
+        Assert.Equal([0, 1], results.Select(r => r.Level));
+        for (int level = 0; level < 2; level++)
+        {
+            var template = manager.allBeadPets[level].GetComponent<BeadPet>()!;
+            Assert.Equal(template.petName, results[level].PetName);
+            Assert.Equal(BeadPet.StarsFor(results[level].Accuracy), results[level].Stars);
+            Assert.InRange(results[level].Frames, template.beadRows.Sum(r => r.beadSlots.Count) * 2, 20_000);
+        }
+
+        // The first level's tutorial hides and locks bins, so only the second is sure to be perfect.
+        Assert.Equal(1f, results[1].Accuracy);
+        Assert.Equal(3, results[1].Stars);
+        int slots = manager.allBeadPets.Take(2).Sum(p => p.GetComponent<BeadPet>()!.beadRows.Sum(r => r.beadSlots.Count));
+        Assert.Equal(slots, placed);
+        Assert.Equal(right, (int)Math.Round(results.Sum(r => r.Accuracy * manager.allBeadPets[r.Level].GetComponent<BeadPet>()!.beadRows.Sum(row => row.beadSlots.Count))));
+
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(results.Select(r => r.ToString()), lines);
+        Assert.Matches(@"^autoplay level 1: pet \S.*, accuracy 100\.0%, stars 3, frames \d+$", lines[1]);
+        Assert.Equal(0, host.Console.Count(ConsoleSeverity.Error));
+    }
+}
