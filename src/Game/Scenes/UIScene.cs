@@ -18,6 +18,7 @@ internal static class UIScene
     {
         new GameObject("Currency Manager").AddComponent<CurrencyManager>();
         BuildPreGameScreen();
+        PayoutScreens.BuildEndGamePanel(PayoutScreens.BuildCoinOverlay());
     }
 
     /// <summary>The title card with the next pet's silhouette and a big play button near the bottom.</summary>
