@@ -15,8 +15,8 @@ internal static class PayoutScreens
     public const int PanelSortingOrder = 20;
     public const int CoinOverlaySortingOrder = 30;
 
-    private const float GaugeThickness = 50f;
-    private static readonly float[] gaugeSizes = [610f, 488f, 366f];
+    private const float GaugeThickness = 46f;
+    private static readonly float[] gaugeSizes = [560f, 448f, 336f];
 
     private static readonly Color cardColor = Hex(0x2E3A7C);
     private static readonly Color cardEdge = Hex(0x6F7FE0);
@@ -63,7 +63,7 @@ internal static class PayoutScreens
         var panel = panelRect.GameObject.AddComponent<EndGameUIControl>();
         panel.constantCanvasControl = coins;
 
-        var card = UiBuilder.Rect("Accuracy Card", panelRect, new Vector2(0.5f, 0.36f), new Vector2(940f, 1090f));
+        var card = UiBuilder.Rect("Accuracy Card", panelRect, new Vector2(0.5f, 0.36f), new Vector2(940f, 1180f));
         UiBuilder.Image(card, cardColor, cornerRadius: 72f);
         var edge = card.GameObject.AddComponent<Outline>();
         edge.EffectColor = cardEdge;
@@ -79,10 +79,10 @@ internal static class PayoutScreens
         BuildStars(card, accuracy);
         BuildGauge(card, accuracy);
 
-        var pay = UiBuilder.Label(UiBuilder.Rect("Pay Text", card, new Vector2(0.5f, 1f), new Vector2(820f, 120f), new Vector2(0f, -795f)), AccuracyControl.PayPrefix + "0", 86f, Color.White, bold: true);
+        var pay = UiBuilder.Label(UiBuilder.Rect("Pay Text", card, new Vector2(0.5f, 1f), new Vector2(820f, 120f), new Vector2(0f, -790f)), AccuracyControl.PayPrefix + "0", 86f, Color.White, bold: true);
         accuracy.payText = pay;
 
-        var triple = UiBuilder.Rect("Triple Collect Button", card, new Vector2(0.5f, 0f), new Vector2(620f, 180f), new Vector2(0f, 235f));
+        var triple = UiBuilder.Rect("Triple Collect Button", card, new Vector2(0.5f, 0f), new Vector2(620f, 170f), new Vector2(0f, 225f));
         var tripleImage = UiBuilder.Image(triple, tripleColor, cornerRadius: 90f);
         tripleImage.RaycastTarget = true;
         var tripleOutline = triple.GameObject.AddComponent<Outline>();
@@ -101,7 +101,7 @@ internal static class PayoutScreens
         panel.rewardedADButtonAnim = tripleAnim;
         accuracy.ratingCoinTarget = triple.Transform;
 
-        var collect = UiBuilder.Rect("Collect Button", card, new Vector2(0.5f, 0f), new Vector2(440f, 112f), new Vector2(0f, 82f));
+        var collect = UiBuilder.Rect("Collect Button", card, new Vector2(0.5f, 0f), new Vector2(440f, 104f), new Vector2(0f, 76f));
         var collectImage = UiBuilder.Image(collect, new Color(1f, 1f, 1f, 0.16f), cornerRadius: 56f);
         collectImage.RaycastTarget = true;
         var collectButton = collect.GameObject.AddComponent<Button>();
@@ -132,7 +132,7 @@ internal static class PayoutScreens
 
     private static void BuildGauge(RectTransform card, AccuracyControl accuracy)
     {
-        var gauge = UiBuilder.Rect("Gauge", card, new Vector2(0.5f, 1f), new Vector2(gaugeSizes[0], gaugeSizes[0]), new Vector2(0f, -445f));
+        var gauge = UiBuilder.Rect("Gauge", card, new Vector2(0.5f, 1f), new Vector2(gaugeSizes[0], gaugeSizes[0]), new Vector2(0f, -430f));
         var segments = new Image[3];
         for (int i = 0; i < 3; i++)
         {
@@ -156,7 +156,7 @@ internal static class PayoutScreens
         var faces = new Image[4];
         for (int i = 0; i < 4; i++)
         {
-            var face = UiBuilder.Image(UiBuilder.Rect($"Face {i}", gauge, new Vector2(0.5f, 0.5f), new Vector2(236f, 236f)), Color.White);
+            var face = UiBuilder.Image(UiBuilder.Rect($"Face {i}", gauge, new Vector2(0.5f, 0.5f), new Vector2(220f, 220f)), Color.White);
             face.Sprite = PayoutArt.Faces[i];
             faces[i] = face;
         }
