@@ -111,7 +111,9 @@ public static class RewardedBadgeSprites
             along = toHead <= toTail ? 0f : 1f;
         }
 
-        float fade = 1f - 0.85f * along;
+        // The leading third is solid; behind it the tail thins out to a faint end.
+        float k = Math.Clamp((along - 0.3f) / 0.7f, 0f, 1f);
+        float fade = 1f - (0.85f * k * k * (3f - (2f * k)));
         return (1f, Coverage(d) * fade);
     }
 
