@@ -119,15 +119,50 @@ public sealed class GameManagerTests : IDisposable
                 finalViewAt = Time.TimeSinceStart;
             }
         };
+        Assert.Equal(40f, RenderPipelineSettings.Current.ShadowDistance);
         rig.Manager.SetGameState(GameState.SelectBeadColor);
         Assert.True(host.RunUntil(() => rig.Manager.CurrentGameState == GameState.InGame, 200));
+        // Close shadows for the close-up of the pet once the camera has blended in; wide again at the end.
+        Assert.Equal(8f, RenderPipelineSettings.Current.ShadowDistance);
 
         rig.Manager.SetGameState(GameState.EndGame);
+        Assert.Equal(40f, RenderPipelineSettings.Current.ShadowDistance);
         double endGameAt = Time.TimeSinceStart;
         Assert.True(host.RunUntil(() => finalViewAt >= 0, 600));
 
         Assert.InRange(finalViewAt - endGameAt, expectedSeconds - 1e-4, expectedSeconds + (1f / 60f) + 1e-4);
         Assert.Equal(1, cameraRig.EndGameCams);
+    }
+
+    [Fact]
+    public void TheFirstLevelTeachesTappingBinOneThenBinZeroWhenItsColourIsNeeded()
+    {
+        var rig = new FlowRig(host);
+        SceneFixture.Create<CameraRigProbe>("Camera Rig", c => c.blendTime = 0.5f);
+        var tutorial = SceneFixture.Create<TutorialProbe>("Bins and Hand");
+        rig.Manager.SetGameState(GameState.SelectBeadColor);
+        var pet = rig.Pet!;
+        Assert.True(host.RunUntil(() => rig.Manager.CurrentGameState == GameState.InGame, 100));
+
+        // The rig's camera maps world to screen one to one; the hand points a quarter unit in front of the bin.
+        var inFrontOfBin1 = TutorialProbe.RestingPosition(1) + new Vector3(0f, 0f, -0.25f);
+        Assert.Equal(["bins own colours", "bin 0 shown False", $"tap at {inFrontOfBin1}"], tutorial.calls);
+
+        tutorial.calls.Clear();
+        pet.nextTarget = 1;
+        pet.PlaceBead(true);
+        Assert.Empty(tutorial.calls);
+
+        pet.nextTarget = 0;
+        pet.PlaceBead(true);
+        var inFrontOfBin0 = TutorialProbe.RestingPosition(0) + new Vector3(0f, 0f, -0.25f);
+        Assert.Equal(["bin 0 shown True", "bin 1 selectable False", $"tap at {inFrontOfBin0}"], tutorial.calls);
+
+        // Only once: later beads leave the tutorial alone, completion hides the hand.
+        pet.PlaceBead(true);
+        pet.Complete();
+        Assert.Equal("hand hidden", tutorial.calls[^1]);
+        Assert.Equal(4, tutorial.calls.Count);
     }
 
     [Fact]
@@ -181,32 +216,24 @@ public sealed class GameManagerTests : IDisposable
     public void CoinsArrivingWithin25MillisecondsGiveOneLightTap()
     {
         var rig = new FlowRig(host);
-        var taps = new List<HapticTaps.Kind>();
-        void Record(HapticTaps.Kind kind) => taps.Add(kind);
-        HapticTaps.Tapped += Record;
-        try
+        var taps = Haptics.Recorder!;
+        host.Step(0.01f);
+        for (int i = 0; i < 5; i++)
         {
-            host.Step(0.01f);
-            for (int i = 0; i < 5; i++)
-            {
-                rig.Manager.TryVibeCoin();
-            }
-
-            Assert.Single(taps);
-            host.Step(0.01f);
             rig.Manager.TryVibeCoin();
-            host.Step(0.01f);
-            rig.Manager.TryVibeCoin();
-            Assert.Single(taps);
-
-            host.Step(0.01f);
-            rig.Manager.TryVibeCoin();
-            Assert.Equal([HapticTaps.Kind.Light, HapticTaps.Kind.Light], taps);
         }
-        finally
-        {
-            HapticTaps.Tapped -= Record;
-        }
+
+        Assert.Equal(1, taps.Count(HapticType.Light));
+        host.Step(0.01f);
+        rig.Manager.TryVibeCoin();
+        host.Step(0.01f);
+        rig.Manager.TryVibeCoin();
+        Assert.Equal(1, taps.Count(HapticType.Light));
+
+        host.Step(0.01f);
+        rig.Manager.TryVibeCoin();
+        Assert.Equal(2, taps.Count(HapticType.Light));
+        Assert.Equal(2, taps.Events.Count);
     }
 
     private static Transform Slot(float x)

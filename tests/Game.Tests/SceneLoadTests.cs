@@ -1,6 +1,5 @@
 using BeadBench.Engine;
 using BeadBench.Game.Flow;
-using BeadBench.Game.Flow.Seams;
 using BeadBench.Game.Tests.Fixtures;
 
 namespace BeadBench.Game.Tests;
@@ -48,19 +47,8 @@ public sealed class SceneLoadTests : IDisposable
         Assert.True(host.Console.Contains(ConsoleSeverity.Info, "Load UI Scene"));
         Assert.True(host.Console.Contains(ConsoleSeverity.Info, "Environment Loaded!"));
 
-        var taps = new List<HapticTaps.Kind>();
-        void Record(HapticTaps.Kind kind) => taps.Add(kind);
-        HapticTaps.Tapped += Record;
-        try
-        {
-            GameManager.Instance!.RestartGame();
-        }
-        finally
-        {
-            HapticTaps.Tapped -= Record;
-        }
-
-        Assert.Equal([HapticTaps.Kind.Selection], taps);
+        GameManager.Instance!.RestartGame();
+        Assert.Equal(HapticType.Selection, Assert.Single(Haptics.Recorder!.Events).Type);
         Assert.True(host.RunUntil(() => LoaderOpen, 10));
         Assert.False(LoadScreenControl.GameLoaded);
         Assert.Null(GameObject.Find("ui-root"));

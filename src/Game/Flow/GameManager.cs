@@ -49,7 +49,11 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     /// <summary>Customer looks, used in turn.</summary>
     public List<object> allCharacters = [];
 
+    /// <summary>The active render pipeline settings; the flow changes their shadow distance.</summary>
+    public RenderPipelineSettings? renderingAsset;
+
     private readonly List<IQueueCustomer> allCustomers = [];
+    private System.Collections.ObjectModel.ReadOnlyCollection<IQueueCustomer>? allCustomersView;
     private ILevelPet? beadPet;
     private int customerOn;
     private int level;
@@ -65,7 +69,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     public int Level => level;
 
     /// <summary>The queue, front first; a leaving customer stays at the front until it is destroyed.</summary>
-    public IReadOnlyList<IQueueCustomer> AllCustomers => allCustomers;
+    public IReadOnlyList<IQueueCustomer> AllCustomers => allCustomersView ??= allCustomers.AsReadOnly();
 
     /// <summary>The bead pet of the level being played, if it carries the flow's role.</summary>
     internal ILevelPet? CurrentBeadPet => beadPet;
@@ -90,7 +94,8 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         }
 
         level = StoredSettings.GetInt(StoredKeys.Level, 0);
-        RenderPipelineLink.ShadowDistance = InitialShadowDistance;
+        renderingAsset = RenderPipelineSettings.Current;
+        renderingAsset.ShadowDistance = InitialShadowDistance;
         customerOn = level;
         for (int i = 0; i < characterTransformPositions.Length; i++)
         {
@@ -143,7 +148,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     public void RestartGame()
     {
         SceneManager.LoadScene(0);
-        HapticTaps.Selection();
+        Haptics.Selection();
     }
 
     /// <summary>A coin arrived: one light tap at most every 25 ms, however many coins come in.</summary>
@@ -155,7 +160,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         }
 
         coinVibeTimer = CoinVibeCooldown;
-        HapticTaps.Light();
+        Haptics.Light();
     }
 
     public void SpawnCustomer(bool hardSpawn)
@@ -383,7 +388,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     private void EnterEndGame()
     {
         float blend = BlendTime;
-        RenderPipelineLink.ShadowDistance = InitialShadowDistance;
+        SetShadowDistance(InitialShadowDistance);
         var trays = Trays;
         if (level >= 2)
         {
@@ -457,7 +462,15 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     private IEnumerator DelayChangeShadowDistance(float delay, float distance)
     {
         yield return new WaitForSeconds(delay);
-        RenderPipelineLink.ShadowDistance = distance;
+        SetShadowDistance(distance);
+    }
+
+    private void SetShadowDistance(float distance)
+    {
+        if (renderingAsset is not null)
+        {
+            renderingAsset.ShadowDistance = distance;
+        }
     }
 
     private IEnumerator DelayActivateSlideTutorial(float delay, Transform target)
