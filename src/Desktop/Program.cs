@@ -1,5 +1,4 @@
 using BeadBench.Engine;
-using BeadBench.Game.Scenes;
 
 namespace BeadBench.Desktop;
 
@@ -17,7 +16,6 @@ public static class Program
         }
 
         using var host = new EngineHost(new EngineHostOptions { BatchMode = true });
-        GameBootstrap.Start(host);
         host.RunFrames(frames);
         Console.WriteLine($"BeadBench engine ran {Time.FrameCount} frames headless; the window arrives with the desktop renderer.");
         return 0;
