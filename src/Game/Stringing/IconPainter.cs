@@ -38,6 +38,33 @@ internal sealed class IconPainter
         }
     }
 
+    /// <summary>A filled convex polygon with its corners given counter-clockwise.</summary>
+    public void FillConvexPolygon(ReadOnlySpan<Vector2> corners, Color color)
+    {
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                // Inside a convex shape, the distance to the edge is the least distance to any side.
+                float inside = float.MaxValue;
+                for (int i = 0; i < corners.Length; i++)
+                {
+                    var a = corners[i];
+                    var edge = corners[(i + 1) % corners.Length] - a;
+                    var normal = Vector2.Normalize(new Vector2(-edge.Y, edge.X));
+                    inside = MathF.Min(inside, Vector2.Dot(p - a, normal));
+                }
+
+                float coverage = Coverage(inside);
+                if (coverage > 0f)
+                {
+                    Blend(x, y, color, coverage);
+                }
+            }
+        }
+    }
+
     /// <summary>A stroke of the given width along connected segments, with round ends and joints.</summary>
     public void StrokePolyline(ReadOnlySpan<Vector2> points, float width, Color color)
     {

@@ -21,6 +21,7 @@ internal static class StripIconSprites
     private static Sprite? shine;
     private static Sprite? check;
     private static Sprite? cross;
+    private static Sprite? arrow;
 
     /// <summary>A bead seen from the front: lit from the upper left, with the threading hole in the middle.</summary>
     public static Sprite Bead => bead ??= Build("Strip Bead", PaintBead);
@@ -31,6 +32,9 @@ internal static class StripIconSprites
     public static Sprite Check => check ??= Build("Strip Check", p => PaintBadge(p, checkGreen, tick: true));
 
     public static Sprite Cross => cross ??= Build("Strip Cross", p => PaintBadge(p, crossRed, tick: false));
+
+    /// <summary>A pointer aimed down at the marked strip position.</summary>
+    public static Sprite Arrow => arrow ??= Build("Strip Arrow", PaintArrow);
 
     private static Sprite Build(string name, Action<IconPainter> paint)
     {
@@ -67,6 +71,16 @@ internal static class StripIconSprites
             float t = Math.Clamp(Vector2.Distance(p, centre) / radius, 0f, 1f);
             return Color.White.WithAlpha(1f - (t * t));
         });
+    }
+
+    private static void PaintArrow(IconPainter painter)
+    {
+        Span<Vector2> shadow = [new(64f, 18f), new(112f, 90f), new(16f, 90f)];
+        Span<Vector2> rim = [new(64f, 24f), new(112f, 96f), new(16f, 96f)];
+        Span<Vector2> body = [new(64f, 40f), new(98f, 90f), new(30f, 90f)];
+        painter.FillConvexPolygon(shadow, rimShadow);
+        painter.FillConvexPolygon(rim, Color.White);
+        painter.FillConvexPolygon(body, new Color(1f, 0.62f, 0.25f));
     }
 
     private static Color Grey(float v)
