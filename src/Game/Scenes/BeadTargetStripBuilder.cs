@@ -25,7 +25,7 @@ internal static class BeadTargetStripBuilder
     private static readonly Color markedColor = new(1f, 1f, 1f, 0.95f);
     private static readonly Color shineColor = new(1f, 1f, 1f, 0.7f);
 
-    public static BeadTargetUIControl Build(Canvas canvas)
+    public static BeadTargetUIControl Build(Canvas canvas, int positionCount = PositionCount, int markedIndex = MarkedIndex)
     {
         var root = UiBuilder.Stretch("Bead Target Strip", canvas);
         var group = root.GameObject.AddComponent<CanvasGroup>();
@@ -39,12 +39,13 @@ internal static class BeadTargetStripBuilder
         var spawn = UiBuilder.Rect("Bead Spawn", root, new Vector2(0.5f, 0.3f), Vector2.Zero);
         strip.beadSpawnTransform = spawn.Transform;
 
-        float trackWidth = (PositionCount * Spacing) + 30f;
-        UiBuilder.Image(UiBuilder.Rect("Track", spawn, new Vector2(0.5f, 0.5f), new Vector2(trackWidth, 150f)), trackColor, cornerRadius: 75f);
-        for (int i = 0; i < PositionCount; i++)
+        float trackWidth = (positionCount * Spacing) + 30f;
+        var trackCentre = new Vector2((((positionCount - 1) * 0.5f) - markedIndex) * Spacing, 0f);
+        UiBuilder.Image(UiBuilder.Rect("Track", spawn, new Vector2(0.5f, 0.5f), new Vector2(trackWidth, 150f), trackCentre), trackColor, cornerRadius: 75f);
+        for (int i = 0; i < positionCount; i++)
         {
-            var position = UiBuilder.Rect("Position " + i, spawn, new Vector2(0.5f, 0.5f), new Vector2(IconSize, IconSize), new Vector2((i - MarkedIndex) * Spacing, 0f));
-            bool marked = i == MarkedIndex;
+            var position = UiBuilder.Rect("Position " + i, spawn, new Vector2(0.5f, 0.5f), new Vector2(IconSize, IconSize), new Vector2((i - markedIndex) * Spacing, 0f));
+            bool marked = i == markedIndex;
             float socket = marked ? 136f : 84f;
             UiBuilder.Image(UiBuilder.Rect("Socket", position, new Vector2(0.5f, 0.5f), new Vector2(socket, socket)), marked ? markedColor : socketColor, cornerRadius: socket * 0.5f);
             strip.beadPositionTransforms.Add(new BeadTargetUIControl.BeadSlotInformation { beadPositionTransform = position.Transform });

@@ -169,10 +169,19 @@ public sealed class BeadTargetUIControl : Behaviour
         checkSlot++;
     }
 
-    /// <summary>The pattern is finished: the strip stops following the pet and leaves.</summary>
+    /// <summary>
+    /// The pattern is finished: the strip stops following the pet and leaves. The pet finishes while
+    /// handing out the last slot, before its bead is placed, and that slot has no icon of its own,
+    /// so no icon may take the last bead's result for its own.
+    /// </summary>
     public void SetToEndState()
     {
         SubscribeToPet(null);
+        for (int i = 0; i < beadPositionTransforms.Count; i++)
+        {
+            beadPositionTransforms[i].uIBead?.SetIsTargetStatus(false);
+        }
+
         anim?.SetBool(ActiveParameter, false);
     }
 
