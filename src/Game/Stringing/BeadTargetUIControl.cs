@@ -76,9 +76,6 @@ public sealed class BeadTargetUIControl : Behaviour
     /// <summary>Icons spawned this level: the filling-order index of the next slot to show.</summary>
     public int CheckSlot => checkSlot;
 
-    /// <summary>The strip has been placed on screen.</summary>
-    public bool DidMove => didMove;
-
     /// <summary>Empties the strip and fills it with the first slots of the current pet.</summary>
     public void Initialize()
     {
