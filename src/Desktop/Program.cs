@@ -1,4 +1,5 @@
 using BeadBench.Engine;
+using BeadBench.Game.Scenes;
 
 namespace BeadBench.Desktop;
 
@@ -16,6 +17,7 @@ public static class Program
         }
 
         using var host = new EngineHost(new EngineHostOptions { BatchMode = true });
+        GameBootstrap.Start(host);
         host.RunFrames(frames);
         Console.WriteLine($"BeadBench engine ran {Time.FrameCount} frames headless; the window arrives with the desktop renderer.");
         return 0;

@@ -1,0 +1,43 @@
+using BeadBench.Engine;
+
+namespace BeadBench.Game.Flow;
+
+/// <summary>The player's coin balance, read from and written to the stored "Coins".</summary>
+public sealed class CurrencyManager : SingletonBehaviour<CurrencyManager>
+{
+    public delegate void IntCallback(int value);
+
+    /// <summary>Raised with the new balance on every change.</summary>
+    public event IntCallback? CoinsChanged;
+
+    public int Coins { get; private set; }
+
+    protected override void Awake()
+    {
+        if (!RegisterInstance(duplicateIsError: true))
+        {
+            return;
+        }
+
+        SetCoinsValue(StoredSettings.GetInt(StoredKeys.Coins, 0), false);
+    }
+
+    /// <summary>Sets the balance; with <paramref name="persist"/> it is stored first, then the event is raised.</summary>
+    public void SetCoinsValue(int value, bool persist)
+    {
+        if (persist)
+        {
+            StoredSettings.SetInt(StoredKeys.Coins, value);
+        }
+
+        Coins = value;
+        CoinsChanged?.Invoke(value);
+    }
+
+    public void IncrementCoins() => SetCoinsValue(Coins + 1, true);
+
+    public void IncrementCoins(int amount) => SetCoinsValue(Coins + amount, true);
+
+    /// <summary>The analytics arguments are accepted for the callers' convenience; coins are not reported.</summary>
+    public void IncrementCoins(int amount, string analyticsValue, float analyticsFloat) => SetCoinsValue(Coins + amount, true);
+}

@@ -1,0 +1,517 @@
+using System.Collections;
+using System.Numerics;
+using BeadBench.Engine;
+using BeadBench.Game.Flow.Seams;
+
+namespace BeadBench.Game.Flow;
+
+/// <summary>
+/// Owns the game state and the level progression: spawns the level's bead pet and the customer
+/// queue, runs the first-levels tutorial, hands the finished piece to the front customer and moves
+/// on. Collaborators (trays, bins, camera rig, screens, customers, hook) are reached through the
+/// roles of <see cref="Seams"/>; a step whose collaborator is not in the scene is skipped.
+/// </summary>
+public sealed class GameManager : SingletonBehaviour<GameManager>
+{
+    public enum GameState
+    {
+        PreGame = 0,
+        SelectBeadColor = 1,
+        InGame = 2,
+        EndGame = 3,
+        FinalView = 4,
+    }
+
+    private const float InitialShadowDistance = 40f;
+    private const float SelectionShadowDistance = 8f;
+    private const float CoinVibeCooldown = 0.025f;
+    private const float LeaveDistance = 15f;
+
+    private static readonly Vector3 worldBack = new(0f, 0f, -1f);
+    private static readonly Vector3 worldLeft = new(-1f, 0f, 0f);
+    private static readonly Vector3 worldDown = new(0f, -1f, 0f);
+
+    /// <summary>The hook carrying this level's piece; the hook sets itself here when it starts.</summary>
+    public ILevelHook? worldHook;
+
+    /// <summary>Reference point read by bead placement.</summary>
+    public Transform? midPointTransform;
+
+    /// <summary>Bead pet templates in level order; the list loops.</summary>
+    public List<GameObject> allBeadPets = [];
+
+    /// <summary>Customer template; its customer component implements <see cref="IQueueCustomer"/>.</summary>
+    public GameObject? characterPrefab;
+
+    /// <summary>Queue positions; index 0 is the front (the serving position).</summary>
+    public Transform[] characterTransformPositions = [];
+
+    /// <summary>Customer looks, used in turn.</summary>
+    public List<object> allCharacters = [];
+
+    /// <summary>The active render pipeline settings; the flow changes their shadow distance.</summary>
+    public RenderPipelineSettings? renderingAsset;
+
+    private readonly List<IQueueCustomer> allCustomers = [];
+    private ILevelPet? beadPet;
+    private int customerOn;
+    private int level;
+    private float coinVibeTimer;
+    private float additionalAttachDelay;
+
+    /// <summary>Raised after every change of state, once the new state's entry action has run.</summary>
+    public event Action<GameState>? OnGameStateChanged;
+
+    public GameState CurrentGameState { get; private set; } = GameState.PreGame;
+
+    /// <summary>The level being played (0-based); stored "Level" already names the next one once a pattern is finished.</summary>
+    public int Level => level;
+
+    /// <summary>The queue, front first; a leaving customer stays at the front until it is destroyed.</summary>
+    public IReadOnlyList<IQueueCustomer> AllCustomers => allCustomers;
+
+    /// <summary>The bead pet of the level being played, if it carries the flow's role.</summary>
+    internal ILevelPet? CurrentBeadPet => beadPet;
+
+    private static ILevelTrays? Trays => LiveSingletons.Find<ILevelTrays>();
+
+    private static ILevelCameraRig? CameraRig => LiveSingletons.Find<ILevelCameraRig>();
+
+    private static ILevelBins? Bins => LiveSingletons.Find<ILevelBins>();
+
+    private static ITutorialPointer? Pointer => LiveSingletons.Find<ITutorialPointer>();
+
+    /// <summary>The camera rig's blend time B, read at the moment it is needed; 0 without a rig.</summary>
+    private static float BlendTime => CameraRig?.DefaultBlendTime ?? 0f;
+
+    protected override void Awake()
+    {
+        Time.TargetFrameRate = 60;
+        if (!RegisterInstance(duplicateIsError: false))
+        {
+            return;
+        }
+
+        level = StoredSettings.GetInt(StoredKeys.Level, 0);
+        renderingAsset = RenderPipelineSettings.Current;
+        renderingAsset.ShadowDistance = InitialShadowDistance;
+        customerOn = level;
+        for (int i = 0; i < characterTransformPositions.Length; i++)
+        {
+            SpawnCustomer(true);
+        }
+    }
+
+    protected override void Start()
+    {
+        SetGameState(GameState.PreGame);
+        UpdateBlackedImageToNextBeadPet();
+    }
+
+    protected override void Update()
+    {
+        if (coinVibeTimer > 0f)
+        {
+            coinVibeTimer -= Time.DeltaTime;
+        }
+    }
+
+    public void SetGameState(GameState state)
+    {
+        if (state == CurrentGameState)
+        {
+            return;
+        }
+
+        CurrentGameState = state;
+        RunEntryAction(state);
+        OnGameStateChanged?.Invoke(CurrentGameState);
+    }
+
+    /// <summary>The pattern is finished: the stored level names the next one at once; <see cref="Level"/> keeps this one.</summary>
+    public void IncrementLevel()
+    {
+        int finished = StoredSettings.GetInt(StoredKeys.Level, 0);
+        StoredSettings.SetInt(StoredKeys.Level, finished + 1);
+        AnalyticsEventManager.WinLevel(finished);
+    }
+
+    /// <summary>The payout was collected: the served customer leaves, the queue moves up, and the next level's title shows.</summary>
+    public void ProgressLevel()
+    {
+        SpawnCustomer(false);
+        SetGameState(GameState.PreGame);
+    }
+
+    /// <summary>Reloads everything from the start-up scene, which re-reads the stored level.</summary>
+    public void RestartGame()
+    {
+        SceneManager.LoadScene(0);
+        Haptics.Selection();
+    }
+
+    /// <summary>A coin arrived: one light tap at most every 25 ms, however many coins come in.</summary>
+    public void TryVibeCoin()
+    {
+        if (coinVibeTimer > 0f)
+        {
+            return;
+        }
+
+        coinVibeTimer = CoinVibeCooldown;
+        Haptics.Light();
+    }
+
+    public void SpawnCustomer(bool hardSpawn)
+    {
+        if (characterPrefab is null || characterTransformPositions.Length == 0)
+        {
+            return;
+        }
+
+        var spawned = Instantiate(characterPrefab);
+        MoveIntoOwnScene(spawned);
+        var customer = spawned.GetComponent<IQueueCustomer>();
+        if (customer is null)
+        {
+            EngineConsole.Error($"The customer template '{characterPrefab.Name}' has no customer component; no customer joins the queue.", this);
+            Destroy(spawned);
+            return;
+        }
+
+        if (allCharacters.Count > 0)
+        {
+            customer.SetCharacterDesign(allCharacters[Wrap(customerOn, allCharacters.Count)]);
+        }
+
+        var slot = QueuePosition(allCustomers.Count);
+        customerOn++;
+        if (!hardSpawn && allCustomers.Count > 0)
+        {
+            var leaving = allCustomers[0];
+            leaving.SetPositionTarget(leaving.Transform.Position + (LeaveDistance * worldLeft));
+            leaving.IsGone = true;
+            for (int i = 1; i < allCustomers.Count; i++)
+            {
+                allCustomers[i].SetPositionTarget(QueuePosition(i - 1));
+            }
+        }
+
+        customer.OnCharacterDestroyed += RemoveCharacter;
+        customer.SetPositionTarget(slot);
+        spawned.Transform.Position = slot;
+        allCustomers.Add(customer);
+    }
+
+    public void RemoveCharacter(IQueueCustomer customer)
+    {
+        customer.OnCharacterDestroyed -= RemoveCharacter;
+        allCustomers.Remove(customer);
+    }
+
+    internal void SpawnBeadPetLevel()
+    {
+        level = StoredSettings.GetInt(StoredKeys.Level, 0);
+        beadPet = null;
+        if (allBeadPets.Count > 0)
+        {
+            var pet = Instantiate(allBeadPets[Wrap(level, allBeadPets.Count)]);
+            MoveIntoOwnScene(pet);
+            if (worldHook is not null)
+            {
+                var p = pet.Transform.Position;
+                pet.Transform.Position = new Vector3(worldHook.Transform.Position.X, p.Y, p.Z);
+            }
+
+            beadPet = pet.GetComponentInChildren<ILevelPet>();
+        }
+        else
+        {
+            EngineConsole.Error("The game manager has no bead pets to spawn.", this);
+        }
+
+        AnalyticsEventManager.StartLevel(level);
+    }
+
+    /// <summary>Shows the silhouette of the pet the stored level will play next (read from its template).</summary>
+    internal void UpdateBlackedImageToNextBeadPet()
+    {
+        if (allBeadPets.Count == 0)
+        {
+            return;
+        }
+
+        var template = allBeadPets[Wrap(StoredSettings.GetInt(StoredKeys.Level, 0), allBeadPets.Count)];
+        template.GetComponentInChildren<ILevelPet>(includeInactive: true)?.SetBlackedImage();
+    }
+
+    /// <summary>The accessory tray confirmed a choice (the tray applies the accessory itself).</summary>
+    internal void AccessorySelected(int num)
+    {
+        var trays = Trays;
+        if (trays is not null)
+        {
+            trays.AccessorySelectionTray.OnTraySelected -= AccessorySelected;
+        }
+
+        if (level < 3 || trays is null)
+        {
+            MaterialSelected(-1);
+            return;
+        }
+
+        if (level == 3)
+        {
+            StartSequence(DelayActivateSlideTutorial(BlendTime, trays.MaterialSelectionTray.Transform));
+        }
+
+        trays.MaterialSelectionTray.OnTraySelected += MaterialSelected;
+        trays.ShowMaterialTray();
+    }
+
+    /// <summary>The material tray confirmed a choice, or the material step was skipped (-1).</summary>
+    internal void MaterialSelected(int num)
+    {
+        var trays = Trays;
+        if (trays is not null)
+        {
+            trays.MaterialSelectionTray.OnTraySelected -= MaterialSelected;
+            trays.CloseTrays();
+        }
+
+        StartSequence(DelayAttachToCustomer());
+    }
+
+    /// <summary>First level: once the next bead needed is of colour 0, the pointer moves to bin 0 and bin 1 locks.</summary>
+    internal void TutorialCheckBeadPet(bool wasCorrect)
+    {
+        var pet = beadPet;
+        if (pet is null)
+        {
+            return;
+        }
+
+        var target = pet.PeekTargetMaterialIndex(pet.BeadIndexOn, 0);
+        if (target is not 0)
+        {
+            return;
+        }
+
+        pet.OnWasBeadPlaced -= TutorialCheckBeadPet;
+        pet.OnCompleted += EndTutorial;
+        var bins = Bins;
+        if (bins is null)
+        {
+            return;
+        }
+
+        bins.SetBinActivationStatus(0, true);
+        bins.SetBinSelectableStatus(1, false);
+        PointAtBin(bins, 0);
+    }
+
+    internal void EndTutorial()
+    {
+        if (beadPet is not null)
+        {
+            beadPet.OnCompleted -= EndTutorial;
+        }
+
+        Pointer?.Hide();
+    }
+
+    internal void DeactivateSlideTutorial(int num)
+    {
+        var trays = Trays;
+        if (trays is not null)
+        {
+            trays.AccessorySelectionTray.OnTraySelected -= DeactivateSlideTutorial;
+            trays.MaterialSelectionTray.OnTraySelected -= DeactivateSlideTutorial;
+            trays.BeadSelectionTray.OnTraySelected -= DeactivateSlideTutorial;
+        }
+
+        Pointer?.Hide();
+    }
+
+    private void RunEntryAction(GameState state)
+    {
+        switch (state)
+        {
+            case GameState.PreGame:
+                UpdateBlackedImageToNextBeadPet();
+                break;
+            case GameState.SelectBeadColor:
+                EnterSelectBeadColor();
+                break;
+            case GameState.EndGame:
+                EnterEndGame();
+                break;
+            case GameState.FinalView:
+                CameraRig?.ActivateEndGameCam();
+                break;
+        }
+    }
+
+    private void EnterSelectBeadColor()
+    {
+        float blend = BlendTime;
+        StartSequence(DelayChangeShadowDistance(blend, SelectionShadowDistance));
+        SpawnBeadPetLevel();
+        if (level <= 0)
+        {
+            // The first level skips the colour tray and teaches tapping a bin instead.
+            StartSequence(DelayChangeGameState(GameState.InGame, blend));
+            if (beadPet is not null)
+            {
+                beadPet.OnWasBeadPlaced += TutorialCheckBeadPet;
+            }
+
+            return;
+        }
+
+        var trays = Trays;
+        if (trays is null)
+        {
+            StartSequence(SkipColorTray(blend));
+            return;
+        }
+
+        if (level == 1)
+        {
+            StartSequence(DelayActivateSlideTutorial(blend, trays.BeadSelectionTray.Transform));
+        }
+
+        trays.ShowBeadTray(blend);
+    }
+
+    private void EnterEndGame()
+    {
+        float blend = BlendTime;
+        SetShadowDistance(InitialShadowDistance);
+        var trays = Trays;
+        if (level >= 2)
+        {
+            if (trays is null)
+            {
+                AccessorySelected(-1);
+                return;
+            }
+
+            if (level == 2)
+            {
+                StartSequence(DelayActivateSlideTutorial(blend, trays.AccessorySelectionTray.Transform));
+            }
+
+            trays.ShowAccessoryTray(blend);
+            trays.AccessorySelectionTray.OnTraySelected += AccessorySelected;
+            return;
+        }
+
+        // The first two levels get the first unlocked accessory without a tray, and no material tray.
+        if (beadPet is not null && trays?.FirstUnlockedAccessory() is { } accessory)
+        {
+            beadPet.AddAccessory(accessory, false);
+        }
+
+        additionalAttachDelay = blend - (0.05f * RowCount) - 0.5f;
+        MaterialSelected(-1);
+    }
+
+    private int RowCount => beadPet?.BeadRowCount ?? 0;
+
+    private IEnumerator DelayAttachToCustomer()
+    {
+        yield return new WaitForSeconds(0.5f + (0.05f * RowCount) + additionalAttachDelay);
+        SetGameState(GameState.FinalView);
+        if (allCustomers.Count > 0 && worldHook is not null && beadPet is not null)
+        {
+            allCustomers[0].SetCharacterAccessory(worldHook.RingTransform, beadPet.AccessoryLocation);
+        }
+    }
+
+    private IEnumerator DelayChangeGameState(GameState state, float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        if (state == GameState.InGame)
+        {
+            var bins = Bins;
+            if (bins is not null && beadPet is not null)
+            {
+                bins.Initialize(beadPet.BeadColorOptions);
+                bins.SetBinActivationStatus(0, false);
+                PointAtBin(bins, 1);
+            }
+        }
+
+        SetGameState(state);
+    }
+
+    /// <summary>Without a colour tray in the scene the pet's own colours are used, as the first level does.</summary>
+    private IEnumerator SkipColorTray(float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        if (beadPet is not null)
+        {
+            Bins?.Initialize(beadPet.BeadColorOptions);
+        }
+
+        SetGameState(GameState.InGame);
+    }
+
+    private IEnumerator DelayChangeShadowDistance(float delay, float distance)
+    {
+        yield return new WaitForSeconds(delay);
+        SetShadowDistance(distance);
+    }
+
+    private void SetShadowDistance(float distance)
+    {
+        if (renderingAsset is not null)
+        {
+            renderingAsset.ShadowDistance = distance;
+        }
+    }
+
+    private IEnumerator DelayActivateSlideTutorial(float delay, Transform target)
+    {
+        yield return new WaitForSeconds(delay);
+        var trays = Trays;
+        var pointer = Pointer;
+        if (trays is null)
+        {
+            yield break;
+        }
+
+        pointer?.SetAnimationState(trays.WorldToScreenPoint(target.Position + (0.5f * worldDown)), slide: true);
+        trays.AccessorySelectionTray.OnTraySelected += DeactivateSlideTutorial;
+        trays.MaterialSelectionTray.OnTraySelected += DeactivateSlideTutorial;
+        trays.BeadSelectionTray.OnTraySelected += DeactivateSlideTutorial;
+    }
+
+    private static void PointAtBin(ILevelBins bins, int num)
+    {
+        var rig = CameraRig;
+        var pointer = Pointer;
+        if (rig is null || pointer is null)
+        {
+            return;
+        }
+
+        var world = bins.ReturnRestingPosition(num) + (0.25f * worldBack);
+        pointer.SetAnimationState(rig.WorldToScreenPoint(world), slide: false);
+    }
+
+    private Vector3 QueuePosition(int index) =>
+        characterTransformPositions[Math.Clamp(index, 0, characterTransformPositions.Length - 1)].Position;
+
+    private void MoveIntoOwnScene(GameObject spawned)
+    {
+        if (GameObject.Scene is { } scene && spawned.Scene != scene)
+        {
+            SceneManager.MoveGameObjectToScene(spawned, scene);
+        }
+    }
+
+    /// <summary>Index into a looping list; a negative stored level (a damaged store) still lands inside it.</summary>
+    private static int Wrap(int index, int count) => ((index % count) + count) % count;
+}

@@ -1,0 +1,17 @@
+namespace BeadBench.Game.Flow;
+
+/// <summary>The stored-settings keys the game itself keeps (all integers).</summary>
+public static class StoredKeys
+{
+    /// <summary>Index of the next level to play, 0-based; raised as soon as a pattern is finished.</summary>
+    public const string Level = "Level";
+
+    /// <summary>The coin balance.</summary>
+    public const string Coins = "Coins";
+
+    /// <summary>1 at start-up clears "Cash" once; set back to 0 after use.</summary>
+    public const string ResetCash = "ResetCash";
+
+    /// <summary>Kept only for the one-off reset above.</summary>
+    public const string Cash = "Cash";
+}

@@ -1,0 +1,8 @@
+namespace BeadBench.Platform.Analytics;
+
+public enum AnalyticsEventKind
+{
+    Progression,
+    Design,
+    Ad,
+}

@@ -1,0 +1,36 @@
+using BeadBench.Engine;
+using BeadBench.Game.Flow.Seams;
+
+namespace BeadBench.Game.Tests.Fixtures;
+
+/// <summary>A bead pet as the flow sees it, with a settable row count; records accessories and silhouettes.</summary>
+internal sealed class PetProbe : Behaviour, ILevelPet
+{
+    public int rows = 5;
+
+    public int BeadRowCount => rows;
+
+    public int BeadIndexOn => 0;
+
+    public object BeadColorOptions => "own colours";
+
+    public int AccessoryLocation => 2;
+
+    public List<object> Accessories { get; } = [];
+
+    public int SilhouetteCalls { get; private set; }
+
+    public event Action<bool>? OnWasBeadPlaced;
+
+    public event Action? OnCompleted;
+
+    public int? PeekTargetMaterialIndex(int numOut, int rowOffset) => null;
+
+    public void AddAccessory(object accessoryDetails, bool spawnConfetti) => Accessories.Add(accessoryDetails);
+
+    public void SetBlackedImage() => SilhouetteCalls++;
+
+    public void PlaceBead(bool correct) => OnWasBeadPlaced?.Invoke(correct);
+
+    public void Complete() => OnCompleted?.Invoke();
+}

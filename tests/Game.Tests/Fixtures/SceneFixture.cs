@@ -1,0 +1,26 @@
+using BeadBench.Engine;
+
+namespace BeadBench.Game.Tests.Fixtures;
+
+internal static class SceneFixture
+{
+    /// <summary>Opens an empty scene so objects created by a test have a scene to live in.</summary>
+    public static void OpenEmptyScene(EngineHost host, string name = "Test")
+    {
+        SceneManager.Register(name, static _ => { });
+        SceneManager.LoadScene(name);
+        host.Step();
+    }
+
+    /// <summary>Adds a component to an inactive object, lets the test set its fields, then activates it.</summary>
+    public static T Create<T>(string name, Action<T>? setUp = null)
+        where T : Component, new()
+    {
+        var go = new GameObject(name);
+        go.SetActive(false);
+        var component = go.AddComponent<T>();
+        setUp?.Invoke(component);
+        go.SetActive(true);
+        return component;
+    }
+}

@@ -1,0 +1,214 @@
+using System.Numerics;
+using BeadBench.Engine;
+using BeadBench.Game.Flow;
+using BeadBench.Game.Flow.Seams;
+using BeadBench.Game.Tests.Fixtures;
+using BeadBench.Platform.Analytics;
+using static BeadBench.Game.Flow.GameManager;
+
+namespace BeadBench.Game.Tests;
+
+public sealed class GameManagerTests : IDisposable
+{
+    private readonly EngineHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    private static IReadOnlyList<AnalyticsEvent> Analytics => AnalyticsSdk.Desktop!.RecentEvents;
+
+    [Fact]
+    public void StateEventsAreRaisedOnlyForRealChanges()
+    {
+        var rig = new FlowRig(host);
+        host.RunFrames(3);
+        Assert.Equal(GameState.PreGame, rig.Manager.CurrentGameState);
+        Assert.Empty(rig.Events);
+        // The first frame showed the next pet's silhouette without any state event.
+        Assert.Equal(1, rig.Templates[0].GetComponent<PetProbe>()!.SilhouetteCalls);
+
+        rig.Manager.SetGameState(GameState.PreGame);
+        rig.Manager.SetGameState(GameState.SelectBeadColor);
+        rig.Manager.SetGameState(GameState.SelectBeadColor);
+
+        Assert.Equal([GameState.SelectBeadColor], rig.Events);
+        Assert.Single(Analytics, e => e.ProgressionStatus == AnalyticsProgressionStatus.Start);
+    }
+
+    [Theory]
+    [InlineData(10, 23, 3, "00023")]
+    [InlineData(10, 10, 0, "00010")]
+    [InlineData(3, 0, 0, "00000")]
+    public void SelectBeadColorSpawnsThePetOfTheStoredLevelAndReportsItsStart(int pets, int storedLevel, int expectedPet, string progression)
+    {
+        StoredSettings.SetInt(StoredKeys.Level, storedLevel);
+        var rig = new FlowRig(host, pets);
+        host.Step();
+
+        GameManager.GameState? stateSeenByHandler = null;
+        rig.Manager.OnGameStateChanged += _ => stateSeenByHandler = rig.Pet is null ? null : rig.Manager.CurrentGameState;
+        rig.Manager.SetGameState(GameState.SelectBeadColor);
+
+        Assert.Equal(storedLevel, rig.Manager.Level);
+        var spawned = Assert.IsType<PetProbe>(rig.Pet);
+        Assert.Equal($"Pet {expectedPet}", spawned.Name);
+        Assert.Same(rig.Manager.GameObject.Scene, spawned.GameObject.Scene);
+        // Handlers run after the entry action: the pet already exists when they hear of the state.
+        Assert.Equal(GameState.SelectBeadColor, stateSeenByHandler);
+        var start = Assert.Single(Analytics);
+        Assert.Equal(AnalyticsProgressionStatus.Start, start.ProgressionStatus);
+        Assert.Equal(progression, start.Progression);
+    }
+
+    /// <summary>
+    /// The pattern is finished (stored level raised) before the end game starts; the trays offered
+    /// still follow the level that was played.
+    /// </summary>
+    [Theory]
+    [InlineData(0, new[] { "none" }, true)]
+    [InlineData(1, new[] { "bead", "none" }, true)]
+    [InlineData(2, new[] { "bead", "accessory", "none" }, false)]
+    [InlineData(3, new[] { "bead", "accessory", "material", "none" }, false)]
+    [InlineData(7, new[] { "bead", "accessory", "material", "none" }, false)]
+    public void FinishingRaisesTheStoredLevelAtOnceWhileEndGameBranchesOnTheLevelPlayed(int played, string[] trayRequests, bool accessoryAppliedByFlow)
+    {
+        StoredSettings.SetInt(StoredKeys.Level, played);
+        var rig = new FlowRig(host);
+        var trays = SceneFixture.Create<TraysProbe>("Trays");
+        host.Step();
+
+        rig.Manager.SetGameState(GameState.SelectBeadColor);
+        host.Step();
+        rig.Manager.IncrementLevel();
+        Assert.Equal(played + 1, StoredSettings.GetInt(StoredKeys.Level));
+        Assert.Equal(played, rig.Manager.Level);
+        var win = Analytics[^1];
+        Assert.Equal(AnalyticsProgressionStatus.Complete, win.ProgressionStatus);
+        Assert.Equal(AnalyticsEventManager.ProgressionName(played), win.Progression);
+
+        rig.Manager.SetGameState(GameState.InGame);
+        rig.Manager.SetGameState(GameState.EndGame);
+        if (trays.requests.Contains("accessory"))
+        {
+            trays.Pick(trays.AccessorySelectionTray, 1);
+        }
+
+        if (trays.requests.Contains("material"))
+        {
+            trays.Pick(trays.MaterialSelectionTray, 2);
+        }
+
+        Assert.Equal(trayRequests, trays.requests);
+        Assert.Equal(accessoryAppliedByFlow ? ["first accessory"] : Array.Empty<object>(), rig.Pet!.Accessories);
+        Assert.True(host.RunUntil(() => rig.Manager.CurrentGameState == GameState.FinalView, 600));
+    }
+
+    [Theory]
+    [InlineData(1, 12, 1.3f)] // levels 0-1: the wait is exactly the blend time
+    [InlineData(0, 4, 1.3f)]
+    [InlineData(5, 12, 1.1f)] // no level 0 or 1 played since the scene loaded: 0.5 + 0.05 x 12
+    public void AttachToTheCustomerWaitsByTheLevelPlayed(int storedLevel, int rows, float expectedSeconds)
+    {
+        StoredSettings.SetInt(StoredKeys.Level, storedLevel);
+        var rig = new FlowRig(host, rows: rows);
+        var cameraRig = SceneFixture.Create<CameraRigProbe>("Camera Rig", c => c.blendTime = 1.3f);
+        double finalViewAt = -1;
+        rig.Manager.OnGameStateChanged += s =>
+        {
+            if (s == GameState.FinalView)
+            {
+                finalViewAt = Time.TimeSinceStart;
+            }
+        };
+        Assert.Equal(40f, RenderPipelineSettings.Current.ShadowDistance);
+        rig.Manager.SetGameState(GameState.SelectBeadColor);
+        Assert.True(host.RunUntil(() => rig.Manager.CurrentGameState == GameState.InGame, 200));
+        // Close shadows for the close-up of the pet once the camera has blended in; wide again at the end.
+        Assert.Equal(8f, RenderPipelineSettings.Current.ShadowDistance);
+
+        rig.Manager.SetGameState(GameState.EndGame);
+        Assert.Equal(40f, RenderPipelineSettings.Current.ShadowDistance);
+        double endGameAt = Time.TimeSinceStart;
+        Assert.True(host.RunUntil(() => finalViewAt >= 0, 600));
+
+        Assert.InRange(finalViewAt - endGameAt, expectedSeconds - 1e-4, expectedSeconds + (1f / 60f) + 1e-4);
+        Assert.Equal(1, cameraRig.EndGameCams);
+    }
+
+    [Fact]
+    public void ProgressLevelSendsTheFrontCustomerAwayMovesTheQueueUpAndAddsOneAtTheBack()
+    {
+        StoredSettings.SetInt(StoredKeys.Level, 5);
+        var customerTemplate = GameObject.CreateTemplate("Customer");
+        customerTemplate.AddComponent<CustomerProbe>();
+        Transform[] slots = [];
+        var rig = new FlowRig(host, setUp: gm =>
+        {
+            slots = [Slot(0f), Slot(2f), Slot(4f)];
+            gm.characterPrefab = customerTemplate;
+            gm.characterTransformPositions = slots;
+            gm.allCharacters = ["look A", "look B"];
+        });
+        host.Step();
+
+        var queued = rig.Manager.AllCustomers.Cast<CustomerProbe>().ToArray();
+        Assert.Equal(3, queued.Length);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(slots[i].Position, queued[i].Transform.Position);
+        }
+
+        // Looks are used in turn from the stored level: 5, 6, 7 of two looks.
+        Assert.Equal(["look B", "look A", "look B"], queued.Select(c => c.Design));
+
+        var frontPosition = queued[0].Transform.Position;
+        rig.Manager.SetGameState(GameState.SelectBeadColor);
+        rig.Manager.ProgressLevel();
+
+        Assert.Equal(GameState.PreGame, rig.Manager.CurrentGameState);
+        Assert.Equal(4, rig.Manager.AllCustomers.Count);
+        Assert.True(queued[0].IsGone);
+        Assert.Equal(frontPosition + new Vector3(-15f, 0f, 0f), queued[0].Target);
+        Assert.Equal(slots[0].Position, queued[1].Target);
+        Assert.Equal(slots[1].Position, queued[2].Target);
+        var newcomer = (CustomerProbe)rig.Manager.AllCustomers[3];
+        Assert.Equal(slots[2].Position, newcomer.Transform.Position);
+        Assert.Equal(slots[2].Position, newcomer.Target);
+        Assert.Equal("look A", newcomer.Design);
+
+        EngineObject.Destroy(queued[0].GameObject);
+        host.Step();
+        Assert.Equal(3, rig.Manager.AllCustomers.Count);
+        Assert.DoesNotContain(queued[0], rig.Manager.AllCustomers);
+    }
+
+    [Fact]
+    public void CoinsArrivingWithin25MillisecondsGiveOneLightTap()
+    {
+        var rig = new FlowRig(host);
+        var taps = Haptics.Recorder!;
+        host.Step(0.01f);
+        for (int i = 0; i < 5; i++)
+        {
+            rig.Manager.TryVibeCoin();
+        }
+
+        Assert.Equal(1, taps.Count(HapticType.Light));
+        host.Step(0.01f);
+        rig.Manager.TryVibeCoin();
+        host.Step(0.01f);
+        rig.Manager.TryVibeCoin();
+        Assert.Equal(1, taps.Count(HapticType.Light));
+
+        host.Step(0.01f);
+        rig.Manager.TryVibeCoin();
+        Assert.Equal(2, taps.Count(HapticType.Light));
+        Assert.Equal(2, taps.Events.Count);
+    }
+
+    private static Transform Slot(float x)
+    {
+        var slot = new GameObject($"Slot {x}");
+        slot.Transform.Position = new Vector3(x, 0f, 5f);
+        return slot.Transform;
+    }
+}
