@@ -65,6 +65,7 @@ internal static class DeskScene
         var manager = new GameObject("Game Manager").AddComponent<GameManager>();
         manager.midPointTransform = mid.Transform;
         manager.characterTransformPositions = positions;
+        TrayRigBuilder.BuildRig(TrayCatalogueLoader.LoadMaterials(), TrayCatalogueLoader.LoadAccessories());
         foreach (var pet in BeadPetLoader.LoadTemplates())
         {
             pet.Transform.Position = PetPosition;
