@@ -150,6 +150,37 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
+    public void TheFirstLevelTeachesTappingBinOneThenBinZeroWhenItsColourIsNeeded()
+    {
+        var rig = new FlowRig(host);
+        SceneFixture.Create<CameraRigProbe>("Camera Rig", c => c.blendTime = 0.5f);
+        var tutorial = SceneFixture.Create<TutorialProbe>("Bins and Hand");
+        rig.Manager.SetGameState(GameState.SelectBeadColor);
+        var pet = rig.Pet!;
+        Assert.True(host.RunUntil(() => rig.Manager.CurrentGameState == GameState.InGame, 100));
+
+        // The rig's camera maps world to screen one to one; the hand points a quarter unit in front of the bin.
+        var inFrontOfBin1 = TutorialProbe.RestingPosition(1) + new Vector3(0f, 0f, -0.25f);
+        Assert.Equal(["bins own colours", "bin 0 shown False", $"tap at {inFrontOfBin1}"], tutorial.calls);
+
+        tutorial.calls.Clear();
+        pet.nextTarget = 1;
+        pet.PlaceBead(true);
+        Assert.Empty(tutorial.calls);
+
+        pet.nextTarget = 0;
+        pet.PlaceBead(true);
+        var inFrontOfBin0 = TutorialProbe.RestingPosition(0) + new Vector3(0f, 0f, -0.25f);
+        Assert.Equal(["bin 0 shown True", "bin 1 selectable False", $"tap at {inFrontOfBin0}"], tutorial.calls);
+
+        // Only once: later beads leave the tutorial alone, completion hides the hand.
+        pet.PlaceBead(true);
+        pet.Complete();
+        Assert.Equal("hand hidden", tutorial.calls[^1]);
+        Assert.Equal(4, tutorial.calls.Count);
+    }
+
+    [Fact]
     public void ProgressLevelSendsTheFrontCustomerAwayMovesTheQueueUpAndAddsOneAtTheBack()
     {
         StoredSettings.SetInt(StoredKeys.Level, 5);

@@ -53,6 +53,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     public RenderPipelineSettings? renderingAsset;
 
     private readonly List<IQueueCustomer> allCustomers = [];
+    private System.Collections.ObjectModel.ReadOnlyCollection<IQueueCustomer>? allCustomersView;
     private ILevelPet? beadPet;
     private int customerOn;
     private int level;
@@ -68,7 +69,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     public int Level => level;
 
     /// <summary>The queue, front first; a leaving customer stays at the front until it is destroyed.</summary>
-    public IReadOnlyList<IQueueCustomer> AllCustomers => allCustomers;
+    public IReadOnlyList<IQueueCustomer> AllCustomers => allCustomersView ??= allCustomers.AsReadOnly();
 
     /// <summary>The bead pet of the level being played, if it carries the flow's role.</summary>
     internal ILevelPet? CurrentBeadPet => beadPet;

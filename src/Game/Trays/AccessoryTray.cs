@@ -111,7 +111,7 @@ public sealed class AccessoryTray : TrayControl
             return;
         }
 
-        BeadPet.Instance?.GetComponent<IDressablePet>()?.AddAccessory(item, true);
+        BeadPet.Instance?.AddAccessory(item, true);
 
         base.OnElementConfirmed(index);
     }

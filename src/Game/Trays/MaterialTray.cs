@@ -113,7 +113,7 @@ public sealed class MaterialTray : TrayControl
 
         if (item.material is not null)
         {
-            BeadPet.Instance?.GetComponent<IDressablePet>()?.SetAccessoryMaterial(item.material);
+            BeadPet.Instance?.SetAccessoryMaterial(item.material);
         }
 
         base.OnElementConfirmed(index);

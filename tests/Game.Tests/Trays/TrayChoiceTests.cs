@@ -82,6 +82,7 @@ public sealed class TrayChoiceTests : IDisposable
         var rig = new TrayFixture(host, freeItems: 2, lockedItems: 1);
         var buttons = rig.AddButtons(completeOnClick: true);
         var pet = TrayFixture.Pet([], [], []);
+        pet.AddAccessory(rig.Accessories[0], false);
         var picks = new List<int>();
         rig.MaterialTray.OnTraySelected += picks.Add;
         rig.Open(TrayStates.Material, rig.MaterialTray);
@@ -94,7 +95,7 @@ public sealed class TrayChoiceTests : IDisposable
         host.RunFrames(2);
 
         Assert.Equal(1, buttons[0].clicks);
-        Assert.Equal([locked.material!], pet.materials);
+        Assert.Same(locked.material, pet.AccessoryParent!.GetComponent<MeshRenderer>()!.SharedMaterial);
         Assert.Equal([1], picks);
         Assert.Equal(0, StoredSettings.GetInt(locked.StoredKey));
 
@@ -114,7 +115,7 @@ public sealed class TrayChoiceTests : IDisposable
 
         rig.AccessoryTray.OnElementConfirmed(1);
 
-        Assert.Equal([locked], pet.accessories);
+        Assert.Same(locked, pet.AccessoryDetails);
         Assert.Equal(1, StoredSettings.GetInt("Accessory_A2"));
         rig.Control.SetTrayState(TrayStates.Accessory);
         Assert.Empty(rig.Overlay.watchADTracking);
@@ -137,7 +138,7 @@ public sealed class TrayChoiceTests : IDisposable
         rig.AccessoryTray.OnElementConfirmed(0);
 
         Assert.Equal([0], picks);
-        Assert.Equal([rig.AccessoryTray.leftDetail!], pet.accessories);
+        Assert.Same(rig.AccessoryTray.leftDetail, pet.AccessoryDetails);
     }
 
     private static BeadColor[] Palette(int count, float hue) =>
@@ -152,7 +153,7 @@ public sealed class TrayChoiceTests : IDisposable
         var standard = Palette(4, 0.1f);
         var special = Palette(2, 0.5f);
         var alternative = Palette(7, 0.9f);
-        var pet = TrayFixture.Pet(standard, special, alternative).GetComponent<BeadPet>()!;
+        var pet = TrayFixture.Pet(standard, special, alternative);
         var order = new List<string>();
         manager.OnGameStateChanged += s => order.Add(s.ToString());
         rig.BeadTray.OnTraySelected += i => order.Add($"picked {i}");
@@ -185,7 +186,7 @@ public sealed class TrayChoiceTests : IDisposable
         var bins = SceneFixture.Create<TrayFixture.BinsProbe>("Bins");
         var manager = SceneFixture.Create<GameManager>("Game Manager");
         var special = Palette(3, 0.5f);
-        var pet = TrayFixture.Pet(Palette(3, 0.1f), special, Palette(3, 0.9f)).GetComponent<BeadPet>()!;
+        var pet = TrayFixture.Pet(Palette(3, 0.1f), special, Palette(3, 0.9f));
         var order = new List<string>();
         manager.OnGameStateChanged += s => order.Add(s.ToString());
         rig.BeadTray.OnTraySelected += i => order.Add($"picked {i}");

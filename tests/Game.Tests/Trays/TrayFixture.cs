@@ -28,7 +28,7 @@ internal sealed class TrayFixture
             {
                 accessoryTag = $"A{i}",
                 unlockedByDefault = i < freeItems,
-                obj = GameObject.CreateTemplate($"A{i}"),
+                obj = AccessoryTemplate($"A{i}"),
                 displayObject = GameObject.CreateTemplate($"A{i} Display"),
             });
         }
@@ -39,6 +39,13 @@ internal sealed class TrayFixture
     }
 
     public EngineHost Host { get; }
+
+    private static GameObject AccessoryTemplate(string name)
+    {
+        var template = GameObject.CreateTemplate(name);
+        template.AddComponent<MeshRenderer>().SharedMaterial = new Material(Color.Gray);
+        return template;
+    }
 
     public List<BeadPetMaterial> Materials { get; } = [];
 
@@ -101,15 +108,15 @@ internal sealed class TrayFixture
         return buttons;
     }
 
-    /// <summary>A bead pet with the given palettes, recording what the trays do to it.</summary>
-    public static DressProbe Pet(BeadColor[] standard, BeadColor[] special, BeadColor[] alternative)
+    /// <summary>The level's bead pet with the given palettes.</summary>
+    public static BeadPet Pet(BeadColor[] standard, BeadColor[] special, BeadColor[] alternative)
     {
         var go = new GameObject("Test Pet");
         var pet = go.AddComponent<BeadPet>();
         pet.beadColorOptions = standard;
         pet.beadColorSpecial = special;
         pet.beadColorAlternative = alternative;
-        return go.AddComponent<DressProbe>();
+        return pet;
     }
 
     internal sealed class ButtonProbe : Behaviour, IRewardedADButton
@@ -132,16 +139,6 @@ internal sealed class TrayFixture
                 overlay!.OnRewardedADButtonCompleted(slot);
             }
         }
-    }
-
-    internal sealed class DressProbe : Behaviour, IDressablePet
-    {
-        public readonly List<AccessoryDetails> accessories = [];
-        public readonly List<Material> materials = [];
-
-        public void AddAccessory(AccessoryDetails accessoryDetails, bool spawnConfetti) => accessories.Add(accessoryDetails);
-
-        public void SetAccessoryMaterial(Material material) => materials.Add(material);
     }
 
     internal sealed class BinsProbe : SingletonBehaviour<BinsProbe>, ILevelBins
