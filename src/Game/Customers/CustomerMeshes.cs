@@ -15,7 +15,7 @@ internal static class CustomerMeshes
     /// A cap of hair over a head: the part of a sphere of <paramref name="radius"/> (squashed by
     /// <paramref name="scale"/>) where <paramref name="cover"/> holds, facing outwards.
     /// </summary>
-    public static void AddHairShell(MeshBuilder builder, Vector3 center, float radius, Vector3 scale, HairCover cover, int longitude = 40, int latitude = 28)
+    public static void AddHairShell(MeshBuilder builder, Vector3 center, float radius, Vector3 scale, HairCover cover, int longitude = 72, int latitude = 48)
     {
         for (int j = 0; j < latitude; j++)
         {

@@ -54,7 +54,7 @@ internal static class EmotionIcons
         {
             Part(icon, "Eye", PrimitiveMeshes.Sphere(0.5f, 10, 8), ink, new Vector3(side * 0.065f, 0.0f, Front), Quaternion.Identity, new Vector3(0.035f, 0.045f, 0.02f));
             // Brows slanting down to the middle.
-            Part(icon, "Brow", PrimitiveMeshes.Capsule(0.012f, 0.08f, 8, 3), ink, new Vector3(side * 0.065f, 0.06f, Front), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (MathF.PI / 2f) - (side * 0.45f)), Vector3.One);
+            Part(icon, "Brow", PrimitiveMeshes.Capsule(0.012f, 0.08f, 8, 3), ink, new Vector3(side * 0.065f, 0.06f, Front), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (MathF.PI / 2f) + (side * 0.45f)), Vector3.One);
         }
 
         Part(icon, "Frown", CustomerMeshes.ArcTube(0.06f, 0.012f, 30f, 150f), ink, new Vector3(0f, -0.12f, Front), Quaternion.Identity, Vector3.One);
