@@ -1,5 +1,6 @@
+using BeadBench.Desktop.Hosting;
+using BeadBench.Desktop.Screenshots;
 using BeadBench.Engine;
-using BeadBench.Game.Scenes;
 
 namespace BeadBench.Desktop;
 
@@ -7,19 +8,53 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        int frames = 60;
-        for (int i = 0; i < args.Length - 1; i++)
+        if (!CommandLine.TryParse(args, out var options, out var error))
         {
-            if (args[i] == "--frames" && int.TryParse(args[i + 1], out var n) && n > 0)
-            {
-                frames = n;
-            }
+            Console.Error.WriteLine($"BeadBench: {error}");
+            return CommandLine.UsageExitCode;
         }
 
-        using var host = new EngineHost(new EngineHostOptions { BatchMode = true });
-        GameBootstrap.Start(host);
-        host.RunFrames(frames);
-        Console.WriteLine($"BeadBench engine ran {Time.FrameCount} frames headless; the window arrives with the desktop renderer.");
-        return 0;
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        if (options.CheckScreenshotPath is { } check)
+        {
+            bool ok = ScreenshotCheck.Check(check, out string message);
+            (ok ? Console.Out : Console.Error).WriteLine($"BeadBench: {message}");
+            return ok ? 0 : 1;
+        }
+
+        EngineHost host;
+        try
+        {
+            host = new EngineHost(new EngineHostOptions
+            {
+                DataFolder = options.DataFolder ?? DataFolders.DefaultDataFolder,
+                ScreenWidth = options.Width,
+                ScreenHeight = options.Height,
+                BatchMode = options.Headless,
+                ConsoleToStandardError = true,
+                WriteLogFile = true,
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"BeadBench: cannot use the data folder '{options.DataFolder ?? DataFolders.DefaultDataFolder}': {e.Message}");
+            return CommandLine.UsageExitCode;
+        }
+
+        using (host)
+        {
+            if (options.Headless)
+            {
+                return HeadlessRunner.Run(options, host);
+            }
+
+            using var window = new GameWindow(options, host);
+            return window.Run();
+        }
     }
 }

@@ -18,7 +18,12 @@ public sealed class BootstrapTests : IDisposable
         host.Step();
         Assert.Equal(GameBootstrap.LoaderSceneName, SceneManager.GetSceneByBuildIndex(0)?.Name);
 
+        var loadingText = GameObject.Find("Loading Text")!.GetComponent<Text>()!;
+        var bar = GameObject.Find("Loading Bar")!.GetComponent<Slider>()!;
+        Assert.True(host.RunUntil(() => bar.Value > 0.3f, 60));
+        Assert.Equal($"Loading...{(int)MathF.Floor(bar.Value * 100f)}%", loadingText.Value);
         Assert.True(host.RunUntil(() => LoadScreenControl.GameLoaded && SceneManager.GetSceneByBuildIndex(0) is null, 300));
+        Assert.True(bar.IsDestroyed);
         // The bar needs at least half a second however fast the scenes load.
         Assert.True(Time.TimeSinceStart >= 0.5);
 
@@ -38,8 +43,15 @@ public sealed class BootstrapTests : IDisposable
         Assert.NotNull(Camera.Main);
         Assert.Equal(0, host.Console.Count(ConsoleSeverity.Error));
 
-        manager.SetGameState(GameManager.GameState.SelectBeadColor);
+        // The player presses the big play button of the title screen.
+        var states = new List<GameManager.GameState>();
+        manager.OnGameStateChanged += states.Add;
+        var play = GameObject.Find("Play Button")!.GetComponent<RectTransform>()!;
+        host.Pointer.Tap(play.ScreenRect.Center);
         host.Step();
+        // The first level skips the colour tray and goes on to stringing by itself.
+        Assert.Equal([GameManager.GameState.SelectBeadColor, GameManager.GameState.InGame], states);
+        Assert.Equal(1, Haptics.Recorder!.Count(HapticType.Selection));
         var pet = BeadPet.Instance!;
         Assert.Equal("With Desk", pet.GameObject.Scene!.Name);
         Assert.Equal(manager.allBeadPets[0].Name, pet.Name);

@@ -120,7 +120,16 @@ public sealed class GameManagerTests : IDisposable
             }
         };
         Assert.Equal(40f, RenderPipelineSettings.Current.ShadowDistance);
+        var trays = SceneFixture.Create<TraysProbe>("Trays");
         rig.Manager.SetGameState(GameState.SelectBeadColor);
+        if (storedLevel > 0)
+        {
+            // From the second level on the colour tray's choice starts stringing.
+            host.RunSeconds(1.4f);
+            Assert.Equal(["bead"], trays.requests);
+            rig.Manager.SetGameState(GameState.InGame);
+        }
+
         Assert.True(host.RunUntil(() => rig.Manager.CurrentGameState == GameState.InGame, 200));
         // Close shadows for the close-up of the pet once the camera has blended in; wide again at the end.
         Assert.Equal(8f, RenderPipelineSettings.Current.ShadowDistance);
@@ -128,10 +137,47 @@ public sealed class GameManagerTests : IDisposable
         rig.Manager.SetGameState(GameState.EndGame);
         Assert.Equal(40f, RenderPipelineSettings.Current.ShadowDistance);
         double endGameAt = Time.TimeSinceStart;
+        if (storedLevel >= 3)
+        {
+            // Accessory and material chosen at once: the attach wait starts from the material choice.
+            trays.Pick(trays.AccessorySelectionTray, 0);
+            trays.Pick(trays.MaterialSelectionTray, 0);
+        }
         Assert.True(host.RunUntil(() => finalViewAt >= 0, 600));
 
         Assert.InRange(finalViewAt - endGameAt, expectedSeconds - 1e-4, expectedSeconds + (1f / 60f) + 1e-4);
         Assert.Equal(1, cameraRig.EndGameCams);
+    }
+
+    [Fact]
+    public void TheFirstLevelTeachesTappingBinOneThenBinZeroWhenItsColourIsNeeded()
+    {
+        var rig = new FlowRig(host);
+        SceneFixture.Create<CameraRigProbe>("Camera Rig", c => c.blendTime = 0.5f);
+        var tutorial = SceneFixture.Create<TutorialProbe>("Bins and Hand");
+        rig.Manager.SetGameState(GameState.SelectBeadColor);
+        var pet = rig.Pet!;
+        Assert.True(host.RunUntil(() => rig.Manager.CurrentGameState == GameState.InGame, 100));
+
+        // The rig's camera maps world to screen one to one; the hand points a quarter unit in front of the bin.
+        var inFrontOfBin1 = TutorialProbe.RestingPosition(1) + new Vector3(0f, 0f, -0.25f);
+        Assert.Equal(["bins own colours", "bin 0 shown False", $"tap at {inFrontOfBin1}"], tutorial.calls);
+
+        tutorial.calls.Clear();
+        pet.nextTarget = 1;
+        pet.PlaceBead(true);
+        Assert.Empty(tutorial.calls);
+
+        pet.nextTarget = 0;
+        pet.PlaceBead(true);
+        var inFrontOfBin0 = TutorialProbe.RestingPosition(0) + new Vector3(0f, 0f, -0.25f);
+        Assert.Equal(["bin 0 shown True", "bin 1 selectable False", $"tap at {inFrontOfBin0}"], tutorial.calls);
+
+        // Only once: later beads leave the tutorial alone, completion hides the hand.
+        pet.PlaceBead(true);
+        pet.Complete();
+        Assert.Equal("hand hidden", tutorial.calls[^1]);
+        Assert.Equal(4, tutorial.calls.Count);
     }
 
     [Fact]

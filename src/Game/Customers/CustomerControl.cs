@@ -3,6 +3,7 @@ using BeadBench.Engine;
 using BeadBench.Game.Flow;
 using BeadBench.Game.Flow.Seams;
 using BeadBench.Game.Stringing;
+using BeadBench.Game.Stringing.Roles;
 using BeadBench.Game.Trays;
 
 namespace BeadBench.Game.Customers;
@@ -208,7 +209,7 @@ public sealed class CustomerControl : Behaviour, IQueueCustomer
             AccessoryLocation.HairClip => 55f,
             _ => null,
         };
-        if (tilt is { } z && GameManager.Instance?.worldHook?.HookTransform is { } hook)
+        if (tilt is { } z && GameManager.Instance?.worldHook is IPetHook { HookTransform: { } hook })
         {
             var euler = hook.EulerAngles;
             hook.Rotation = MathUtil.Euler(euler.X, euler.Y, z);

@@ -53,6 +53,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     public RenderPipelineSettings? renderingAsset;
 
     private readonly List<IQueueCustomer> allCustomers = [];
+    private System.Collections.ObjectModel.ReadOnlyCollection<IQueueCustomer>? allCustomersView;
     private ILevelPet? beadPet;
     private int customerOn;
     private int level;
@@ -68,7 +69,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     public int Level => level;
 
     /// <summary>The queue, front first; a leaving customer stays at the front until it is destroyed.</summary>
-    public IReadOnlyList<IQueueCustomer> AllCustomers => allCustomers;
+    public IReadOnlyList<IQueueCustomer> AllCustomers => allCustomersView ??= allCustomers.AsReadOnly();
 
     /// <summary>The bead pet of the level being played, if it carries the flow's role.</summary>
     internal ILevelPet? CurrentBeadPet => beadPet;
@@ -372,7 +373,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         var trays = Trays;
         if (trays is null)
         {
-            StartSequence(SkipColorTray(blend));
+            EngineConsole.Error("No tray camera in the scene: the colour set cannot be chosen.", this);
             return;
         }
 
@@ -444,18 +445,6 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         }
 
         SetGameState(state);
-    }
-
-    /// <summary>Without a colour tray in the scene the pet's own colours are used, as the first level does.</summary>
-    private IEnumerator SkipColorTray(float delay)
-    {
-        yield return new WaitForSeconds(delay);
-        if (beadPet is not null)
-        {
-            Bins?.Initialize(beadPet.BeadColorOptions);
-        }
-
-        SetGameState(GameState.InGame);
     }
 
     private IEnumerator DelayChangeShadowDistance(float delay, float distance)

@@ -15,6 +15,12 @@ public sealed class LoadScreenControl : Behaviour
     private static RunFlag fistLoad = new(true);
     private static RunFlag gameLoaded = new(false);
 
+    /// <summary>The progress bar, 0..1.</summary>
+    public Slider? fillBarImage;
+
+    /// <summary>The label that shows the percentage.</summary>
+    public Text? loadingText;
+
     public float currentDisplayProgress;
     public float targetDisplayProgress;
 
@@ -32,7 +38,7 @@ public sealed class LoadScreenControl : Behaviour
     /// <summary>The value the bar shows, 0..1.</summary>
     public float BarValue { get; private set; }
 
-    /// <summary>The label under the bar: "Loading..." and the percentage, rounded down.</summary>
+    /// <summary>The label's text: "Loading..." and the percentage, rounded down.</summary>
     public string LoadingText { get; private set; } = string.Empty;
 
     protected override void Awake() => gameLoaded.Value = false;
@@ -47,12 +53,21 @@ public sealed class LoadScreenControl : Behaviour
     public void SetBarPosition(float progress)
     {
         BarValue = progress;
+        if (fillBarImage is not null)
+        {
+            fillBarImage.Value = progress;
+        }
+
         // Rounded down in single precision, as shown: 0.45 shows 45%, 0.999 shows 99%.
         int percent = (int)MathF.Floor(progress * 100f);
         if (percent != shownPercent)
         {
             shownPercent = percent;
             LoadingText = "Loading..." + percent.ToString(CultureInfo.InvariantCulture) + "%";
+            if (loadingText is not null)
+            {
+                loadingText.Value = LoadingText;
+            }
         }
     }
 

@@ -30,7 +30,7 @@ internal static class DeskScene
     public static readonly Vector3 PetPosition = new(0f, 1.02f, 0.3f);
     public static readonly Vector3 HookSpawnPoint = new(0f, 2.1f, 0.4f);
 
-    public static readonly Vector3 CameraPosition = new(0f, 2.6f, -3.2f);
+    public static readonly Vector3 CameraPosition = new(0f, 3.1f, -5.4f);
 
     private static readonly Color benchWood = new(0.62f, 0.41f, 0.24f);
     private static readonly Color benchLegWood = new(0.48f, 0.31f, 0.18f);
@@ -68,11 +68,8 @@ internal static class DeskScene
         manager.characterTransformPositions = positions;
         manager.characterPrefab = CustomerModel.CreateTemplate();
         manager.allCharacters.AddRange(CharacterDesignLoader.LoadDesigns());
-        foreach (var pet in BeadPetLoader.LoadTemplates())
-        {
-            pet.Transform.Position = PetPosition;
-            manager.allBeadPets.Add(pet.GameObject);
-        }
+        TrayRigBuilder.BuildRig(TrayCatalogueLoader.LoadMaterials(), TrayCatalogueLoader.LoadAccessories());
+        StringingBench.Build(manager);
     }
 
     private static void BuildLightAndCamera()
@@ -91,10 +88,10 @@ internal static class DeskScene
         // The camera rig takes this camera over as its main camera.
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 50f;
+        camera.FieldOfView = 46f;
         camera.BackgroundColor = backdropColor;
         cameraObject.Transform.Position = CameraPosition;
-        cameraObject.Transform.LookAt(new Vector3(0f, 1.2f, 2.2f));
+        cameraObject.Transform.LookAt(new Vector3(0f, 1.3f, 3f));
     }
 
     private static void BuildEnvironment()

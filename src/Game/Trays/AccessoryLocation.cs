@@ -1,6 +1,9 @@
 namespace BeadBench.Game.Trays;
 
-/// <summary>Where a customer wears the finished piece; carried by each accessory.</summary>
+/// <summary>
+/// Where a customer wears a finished piece; every accessory carries one, and the customer reads it
+/// when taking the ring off the hook.
+/// </summary>
 public enum AccessoryLocation
 {
     Ear = 0,

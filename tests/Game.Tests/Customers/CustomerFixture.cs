@@ -2,6 +2,7 @@ using System.Numerics;
 using BeadBench.Engine;
 using BeadBench.Game.Customers;
 using BeadBench.Game.Flow.Seams;
+using BeadBench.Game.Stringing.Roles;
 using BeadBench.Game.Tests.Fixtures;
 
 namespace BeadBench.Game.Tests.Customers;
@@ -33,7 +34,7 @@ internal sealed class CustomerFixture
 }
 
 /// <summary>A world hook standing in for the real one: a hook and a ring carrying the piece.</summary>
-internal sealed class HookProbe : Behaviour, ILevelHook
+internal sealed class HookProbe : Behaviour, ILevelHook, IPetHook
 {
     public Transform? hook;
     public Transform? ring;
@@ -41,6 +42,18 @@ internal sealed class HookProbe : Behaviour, ILevelHook
     public Transform HookTransform => hook!;
 
     public Transform RingTransform => ring!;
+
+    public GameObject RingObject => ring!.GameObject;
+
+    public MeshRenderer? RingRenderer => null;
+
+    public void ActivateConfetti()
+    {
+    }
+
+    public void ActivateRingSmoke()
+    {
+    }
 
     public static HookProbe Create()
     {

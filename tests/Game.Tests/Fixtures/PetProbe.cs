@@ -7,6 +7,7 @@ namespace BeadBench.Game.Tests.Fixtures;
 internal sealed class PetProbe : Behaviour, ILevelPet
 {
     public int rows = 5;
+    public int? nextTarget;
 
     public int BeadRowCount => rows;
 
@@ -24,7 +25,7 @@ internal sealed class PetProbe : Behaviour, ILevelPet
 
     public event Action? OnCompleted;
 
-    public int? PeekTargetMaterialIndex(int numOut, int rowOffset) => null;
+    public int? PeekTargetMaterialIndex(int numOut, int rowOffset) => nextTarget;
 
     public void AddAccessory(object accessoryDetails, bool spawnConfetti) => Accessories.Add(accessoryDetails);
 

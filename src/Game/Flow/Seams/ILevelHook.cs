@@ -9,7 +9,4 @@ public interface ILevelHook
 
     /// <summary>The ring that carries the finished piece to the customer.</summary>
     Transform RingTransform { get; }
-
-    /// <summary>The hook itself, which a customer tilts for pieces that hang sideways.</summary>
-    Transform HookTransform { get; }
 }

@@ -1,0 +1,177 @@
+using System.Globalization;
+
+namespace BeadBench.Desktop;
+
+/// <summary>
+/// Parses the program's flags. Every value is checked here, so the rest of the program can trust
+/// <see cref="LaunchOptions"/>; a bad value becomes one readable line and exit code 2.
+/// </summary>
+public static class CommandLine
+{
+    public const int UsageExitCode = 2;
+    public const int MaxWindowSide = 16384;
+    public const int MinWindowSide = 64;
+
+    public const string Usage = """
+        Usage: BeadBench.Desktop [options]
+
+          --help               show this text and exit
+          --headless           no window; the engine steps at a fixed 1/60 s as fast as it can
+          --frames N           quit after N frames (N >= 1)
+          --screenshot FILE    write a PNG of the last frame to FILE (needs a window)
+          --size WxH           window size in pixels, for example 540x960 (default)
+          --data-dir DIR       folder for stored settings and logs
+          --seed N             seed for random draws, so runs repeat exactly
+          --check-screenshot FILE
+                               check that FILE is a PNG with a real picture (not one flat colour)
+
+        Keys: Esc pause menu, F11 fullscreen, F12 screenshot, F3 performance overlay.
+        """;
+
+    /// <summary>Parses the flags; on failure <paramref name="error"/> holds one line for standard error.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string? error)
+    {
+        var result = new LaunchOptions();
+        options = result;
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inlineValue = null;
+            int equals = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && equals > 2)
+            {
+                name = arg[..equals];
+                inlineValue = arg[(equals + 1)..];
+            }
+
+            switch (name)
+            {
+                case "--help" or "-h" or "-?":
+                    result = result with { ShowHelp = true };
+                    continue;
+                case "--headless":
+                    if (inlineValue is not null)
+                    {
+                        error = "--headless takes no value.";
+                        return false;
+                    }
+
+                    result = result with { Headless = true };
+                    continue;
+            }
+
+            if (name is not ("--frames" or "--screenshot" or "--size" or "--data-dir" or "--seed" or "--check-screenshot"))
+            {
+                error = $"Unknown option '{arg}'. Try --help.";
+                return false;
+            }
+
+            string? value = inlineValue;
+            if (value is null)
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    error = $"{name} needs a value. Try --help.";
+                    return false;
+                }
+
+                value = args[++i];
+            }
+
+            switch (name)
+            {
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                    {
+                        error = $"--frames needs a whole number of at least 1, not '{value}'.";
+                        return false;
+                    }
+
+                    result = result with { Frames = frames };
+                    break;
+                case "--screenshot":
+                    if (!IsUsablePath(value, out error, name))
+                    {
+                        return false;
+                    }
+
+                    result = result with { ScreenshotPath = value };
+                    break;
+                case "--check-screenshot":
+                    if (!IsUsablePath(value, out error, name))
+                    {
+                        return false;
+                    }
+
+                    result = result with { CheckScreenshotPath = value };
+                    break;
+                case "--data-dir":
+                    if (!IsUsablePath(value, out error, name))
+                    {
+                        return false;
+                    }
+
+                    result = result with { DataFolder = value };
+                    break;
+                case "--size":
+                    if (!TryParseSize(value, out int width, out int height))
+                    {
+                        error = $"--size needs WIDTHxHEIGHT with each side from {MinWindowSide} to {MaxWindowSide} pixels, not '{value}'.";
+                        return false;
+                    }
+
+                    result = result with { Width = width, Height = height };
+                    break;
+                case "--seed":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                    {
+                        error = $"--seed needs a whole number from {int.MinValue} to {int.MaxValue}, not '{value}'.";
+                        return false;
+                    }
+
+                    result = result with { Seed = seed };
+                    break;
+            }
+        }
+
+        if (result.Headless && result.ScreenshotPath is not null && !result.ShowHelp)
+        {
+            error = "--screenshot needs a window and cannot be combined with --headless.";
+            return false;
+        }
+
+        options = result;
+        return true;
+    }
+
+    /// <summary>Reads "WxH" (an 'x' or 'X' between two whole numbers).</summary>
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = 0;
+        height = 0;
+        int x = text.IndexOfAny(['x', 'X']);
+        if (x <= 0 || x == text.Length - 1)
+        {
+            return false;
+        }
+
+        return int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= MinWindowSide and <= MaxWindowSide
+            && height is >= MinWindowSide and <= MaxWindowSide;
+    }
+
+    private static bool IsUsablePath(string value, out string? error, string name)
+    {
+        error = null;
+        if (string.IsNullOrWhiteSpace(value) || value.IndexOfAny(Path.GetInvalidPathChars()) >= 0 || value.Contains('\0'))
+        {
+            error = $"{name} needs a file or folder path, not '{value}'.";
+            return false;
+        }
+
+        return true;
+    }
+}

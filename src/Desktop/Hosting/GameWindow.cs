@@ -1,0 +1,331 @@
+using System.Diagnostics;
+using System.Numerics;
+using BeadBench.Desktop.Audio;
+using BeadBench.Desktop.Demo;
+using BeadBench.Desktop.Overlay;
+using BeadBench.Desktop.Rendering;
+using BeadBench.Desktop.Screenshots;
+using BeadBench.Engine;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace BeadBench.Desktop.Hosting;
+
+/// <summary>
+/// The windowed frame loop: Raylib input goes into the engine, the engine steps once with the
+/// real frame time, and its rendering callback draws the 3D scene, the UI and the overlays.
+/// Esc freezes the engine behind a pause menu; F11 toggles fullscreen, F12 saves a screenshot
+/// into the data folder, F3 shows the performance overlay.
+/// </summary>
+internal sealed class GameWindow : IDisposable
+{
+    /// <summary>Frames at the start of a run left out of the reported timings (shader compiles, first uploads).</summary>
+    private const int WarmUpFrames = 10;
+
+    private readonly LaunchOptions options;
+    private readonly EngineHost host;
+    private readonly RenderQueue queue = new();
+    private readonly FrameTimings timings = new();
+    private readonly PerformanceOverlay overlay = new();
+    private readonly PauseMenu pauseMenu = new();
+    private readonly Stopwatch frameWatch = new();
+    private readonly Stopwatch drawWatch = new();
+    private SceneRenderer? renderer;
+    private TextureCache? textures;
+    private DemoScene? demo;
+    private EngineSceneCollector? collector;
+    private Ui.UiRenderer? ui;
+    private DesktopHaptics? haptics;
+    private string? pendingScreenshot;
+    private bool paused;
+    private bool quit;
+    private double lastDrawMs;
+    private float drawDeltaTime;
+    private RunTotals totals;
+
+    public GameWindow(LaunchOptions options, EngineHost host)
+    {
+        this.options = options;
+        this.host = host;
+    }
+
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, "BeadBench");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("BeadBench: could not open a window (is a display available? try --headless).");
+            return 1;
+        }
+
+        Raylib.SetTargetFPS(0);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        host.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+        renderer = new SceneRenderer();
+        textures = new TextureCache();
+        haptics = new DesktopHaptics(useAudio: true);
+        collector = new EngineSceneCollector(textures);
+        ui = new Ui.UiRenderer();
+        demo = new DemoScene(textures, options.Seed ?? Environment.TickCount);
+        demo.Load();
+        host.Rendering += OnRendering;
+
+        int frame = 0;
+        bool capped = options.Frames is null;
+        while (!quit && !Raylib.WindowShouldClose())
+        {
+            frameWatch.Restart();
+            HandleKeys();
+            if (Raylib.IsWindowResized())
+            {
+                host.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            }
+
+            bool last = options.Frames is { } limit && frame + 1 >= limit;
+            if (last && options.ScreenshotPath is { } path)
+            {
+                pendingScreenshot = path;
+            }
+
+            double updateMs;
+            if (paused)
+            {
+                drawDeltaTime = 0f;
+                DrawFrame();
+                updateMs = 0;
+            }
+            else
+            {
+                FeedPointer();
+                float dt = Raylib.GetFrameTime();
+                dt = dt > 0f ? MathF.Min(dt, 0.1f) : 1f / 60f;
+                var stepWatch = Stopwatch.StartNew();
+                host.Step(dt);
+                updateMs = stepWatch.Elapsed.TotalMilliseconds - lastDrawMs;
+            }
+
+            double frameMs = frameWatch.Elapsed.TotalMilliseconds;
+            timings.Add(frameMs, updateMs, lastDrawMs);
+            if (frame >= WarmUpFrames)
+            {
+                totals.Add(frameMs, updateMs, lastDrawMs, renderer.LastFrame);
+            }
+
+            frame++;
+            if (last)
+            {
+                break;
+            }
+
+            if (capped)
+            {
+                WaitForNextFrame(frameMs);
+            }
+        }
+
+        if (options.Frames is not null)
+        {
+            Console.WriteLine(totals.Describe(frame, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+        }
+
+        return 0;
+    }
+
+    private void OnRendering()
+    {
+        drawDeltaTime = Time.DeltaTime;
+        DrawFrame();
+    }
+
+    /// <summary>Draws one frame; also used while paused, when the engine does not step.</summary>
+    private void DrawFrame()
+    {
+        drawWatch.Restart();
+        int width = Raylib.GetRenderWidth();
+        int height = Raylib.GetRenderHeight();
+        queue.Clear();
+        collector!.Collect(queue);
+        demo?.Collect(queue, drawDeltaTime);
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(236, 226, 214, 255));
+        Raylib.DrawRectangleGradientV(0, 0, width, height, new Color(246, 238, 228, 255), new Color(214, 196, 178, 255));
+
+        bool engineCamera = EngineSceneCollector.TryGetView(out var view);
+        if (!engineCamera)
+        {
+            view = demo?.View ?? new RenderView(new Vector3(0, 1, -10), Quaternion.Identity, 45f, 0.1f, 100f);
+        }
+
+        var right = Vector3.Transform(Vector3.UnitX, view.Rotation);
+        var up = Vector3.Transform(Vector3.UnitY, view.Rotation);
+        view = view with { Position = view.Position + haptics!.Nudge(drawDeltaTime, right, up) };
+        var lighting = Engine.Light.Main is null && demo is not null ? demo.Lighting : EngineSceneCollector.CurrentLighting();
+        renderer!.Render(queue, view, lighting, width, height);
+
+        if (demo is not null)
+        {
+            DrawDemoCaption(width, height);
+        }
+
+        ui!.Draw();
+        overlay.Draw(timings, renderer.LastFrame, Raylib.GetFPS());
+        if (paused)
+        {
+            switch (pauseMenu.Draw(width, height, DesktopHaptics.SoundEnabled))
+            {
+                case PauseMenu.Choice.Resume:
+                    paused = false;
+                    break;
+                case PauseMenu.Choice.ToggleSound:
+                    DesktopHaptics.SoundEnabled = !DesktopHaptics.SoundEnabled;
+                    haptics.Tap(TapStrength.Selection);
+                    break;
+                case PauseMenu.Choice.Quit:
+                    quit = true;
+                    break;
+            }
+        }
+
+        if (pendingScreenshot is { } path)
+        {
+            pendingScreenshot = null;
+            ScreenCapture.SavePng(path);
+        }
+
+        // Raylib never waits here (its own frame cap is off), so this is submission plus present.
+        Raylib.EndDrawing();
+        lastDrawMs = drawWatch.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>Placeholder title text until the engine's UI is drawn here.</summary>
+    private static void DrawDemoCaption(int width, int height)
+    {
+        int size = Math.Max(18, height / 26);
+        const string title = "BeadBench";
+        int w = Raylib.MeasureText(title, size);
+        Raylib.DrawText(title, (width - w) / 2 + 2, height / 14 + 2, size, new Color(90, 60, 50, 60));
+        Raylib.DrawText(title, (width - w) / 2, height / 14, size, new Color(96, 64, 56, 255));
+    }
+
+    private void HandleKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            paused = !paused;
+            if (paused && host.Pointer.IsDown)
+            {
+                host.Pointer.Release();
+            }
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            host.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            pendingScreenshot = ScreenCapture.NextPathInDataFolder(host.DataFolder);
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        {
+            overlay.Visible = !overlay.Visible;
+        }
+    }
+
+    /// <summary>The mouse is the pointer: left button down is a touch; y is flipped to bottom-left origin.</summary>
+    private void FeedPointer()
+    {
+        var position = CoordinateConversion.WindowToScreen(Raylib.GetMousePosition(), Raylib.GetScreenHeight());
+        var scale = new Vector2(Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()), Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight()));
+        position *= scale;
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var pointer = host.Pointer;
+        if (down && !pointer.IsDown)
+        {
+            pointer.Press(position);
+            haptics?.Tap(TapStrength.Light);
+        }
+        else if (!down && pointer.IsDown)
+        {
+            pointer.MoveTo(position);
+            pointer.Release();
+        }
+        else
+        {
+            pointer.MoveTo(position);
+        }
+    }
+
+    /// <summary>
+    /// Paces the loop to the engine's target frame rate (none when it is zero or less). The wait
+    /// is done here rather than inside Raylib so the measured draw time never includes it.
+    /// </summary>
+    private static void WaitForNextFrame(double workMs)
+    {
+        int target = Time.TargetFrameRate;
+        if (target <= 0)
+        {
+            return;
+        }
+
+        double remaining = 1000.0 / target - workMs;
+        if (remaining > 0.5)
+        {
+            Raylib.WaitTime(remaining / 1000.0);
+        }
+    }
+
+    public void Dispose()
+    {
+        host.Rendering -= OnRendering;
+        demo?.Dispose();
+        collector?.Dispose();
+        ui?.Dispose();
+        textures?.Dispose();
+        renderer?.Dispose();
+        haptics?.Dispose();
+        if (Raylib.IsWindowReady())
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private struct RunTotals
+    {
+        private int frames;
+        private double frameSum;
+        private double updateSum;
+        private double drawSum;
+        private double worst;
+        private FrameStats last;
+
+        public void Add(double frameMs, double updateMs, double drawMs, FrameStats stats)
+        {
+            frames++;
+            frameSum += frameMs;
+            updateSum += updateMs;
+            drawSum += drawMs;
+            worst = Math.Max(worst, frameMs);
+            last = stats;
+        }
+
+        public readonly string Describe(int totalFrames, int width, int height)
+        {
+            var c = System.Globalization.CultureInfo.InvariantCulture;
+            if (frames == 0)
+            {
+                return string.Create(c, $"BeadBench: {totalFrames} frames at {width}x{height} (too few to time).");
+            }
+
+            return string.Create(c, $"BeadBench: {totalFrames} frames at {width}x{height}; after {WarmUpFrames} warm-up frames: frame {frameSum / frames:F2} ms avg ({1000.0 * frames / frameSum:F0} fps), worst {worst:F2} ms, update {updateSum / frames:F2} ms, draw {drawSum / frames:F2} ms; draw calls {last.DrawCalls} + {last.ShadowDrawCalls} shadow, {last.Instances} instances, {last.Particles} particles, {last.Triangles} triangles.");
+        }
+    }
+}

@@ -1,0 +1,32 @@
+namespace BeadBench.Desktop;
+
+/// <summary>What the command line asked for. Defaults are a normal windowed run.</summary>
+public sealed record LaunchOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    public bool ShowHelp { get; init; }
+
+    /// <summary>No window: the engine steps at a fixed 1/60 s as fast as it can.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>PNG written after the last frame.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public int Width { get; init; } = DefaultWidth;
+
+    public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>Folder for stored settings and logs; null uses the player's data folder.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>Seed for the random draws; null picks one from the clock.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Checks a PNG written by an earlier run instead of playing (used by CI).</summary>
+    public string? CheckScreenshotPath { get; init; }
+}

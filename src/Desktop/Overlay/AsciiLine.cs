@@ -1,0 +1,125 @@
+namespace BeadBench.Desktop.Overlay;
+
+/// <summary>
+/// A reusable zero-terminated ASCII line for Raylib's text calls, so overlays that change every
+/// frame write numbers into a fixed buffer instead of building strings.
+/// </summary>
+internal sealed unsafe class AsciiLine
+{
+    private readonly sbyte[] buffer;
+    private int length;
+
+    public AsciiLine(int capacity = 96) => buffer = new sbyte[capacity + 1];
+
+    public AsciiLine Clear()
+    {
+        length = 0;
+        buffer[0] = 0;
+        return this;
+    }
+
+    public AsciiLine Append(string text)
+    {
+        foreach (char c in text)
+        {
+            Put(c < 128 ? c : '?');
+        }
+
+        return this;
+    }
+
+    public AsciiLine Append(long value)
+    {
+        if (value < 0)
+        {
+            Put('-');
+            value = -value;
+        }
+
+        Span<char> digits = stackalloc char[20];
+        int n = 0;
+        do
+        {
+            digits[n++] = (char)('0' + value % 10);
+            value /= 10;
+        }
+        while (value > 0 && n < digits.Length);
+
+        while (n > 0)
+        {
+            Put(digits[--n]);
+        }
+
+        return this;
+    }
+
+    /// <summary>Appends a non-negative number with the given decimals (rounded).</summary>
+    public AsciiLine Append(double value, int decimals)
+    {
+        if (!double.IsFinite(value))
+        {
+            return Append("-");
+        }
+
+        long scale = 1;
+        for (int i = 0; i < decimals; i++)
+        {
+            scale *= 10;
+        }
+
+        long scaled = (long)Math.Round(Math.Abs(value) * scale);
+        if (value < 0)
+        {
+            Put('-');
+        }
+
+        Append(scaled / scale);
+        if (decimals > 0)
+        {
+            Put('.');
+            long fraction = scaled % scale;
+            for (long d = scale / 10; d > 0; d /= 10)
+            {
+                Put((char)('0' + fraction / d % 10));
+            }
+        }
+
+        return this;
+    }
+
+    public void Draw(int x, int y, int fontSize, Raylib_cs.Color color)
+    {
+        fixed (sbyte* p = buffer)
+        {
+            Raylib_cs.Raylib.DrawText(p, x, y, fontSize, color);
+        }
+    }
+
+    public int Measure(int fontSize)
+    {
+        fixed (sbyte* p = buffer)
+        {
+            return Raylib_cs.Raylib.MeasureText(p, fontSize);
+        }
+    }
+
+    public override string ToString()
+    {
+        var chars = new char[length];
+        for (int i = 0; i < length; i++)
+        {
+            chars[i] = (char)buffer[i];
+        }
+
+        return new string(chars);
+    }
+
+    private void Put(char c)
+    {
+        if (length < buffer.Length - 1)
+        {
+            buffer[length++] = (sbyte)c;
+            buffer[length] = 0;
+        }
+    }
+}

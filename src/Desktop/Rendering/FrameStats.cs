@@ -1,0 +1,13 @@
+namespace BeadBench.Desktop.Rendering;
+
+/// <summary>What the last frame cost the GPU side.</summary>
+internal struct FrameStats
+{
+    public int DrawCalls;
+    public int ShadowDrawCalls;
+    public int Instances;
+    public int Particles;
+    public long Triangles;
+
+    public readonly int TotalDrawCalls => DrawCalls + ShadowDrawCalls;
+}

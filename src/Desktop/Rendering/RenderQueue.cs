@@ -1,0 +1,73 @@
+using System.Numerics;
+
+namespace BeadBench.Desktop.Rendering;
+
+/// <summary>What to draw this frame: mesh items and particles. Reused every frame without allocating.</summary>
+internal sealed class RenderQueue
+{
+    private RenderItem[] items = new RenderItem[256];
+    private ParticleInstance[] particles = new ParticleInstance[256];
+
+    public int Count { get; private set; }
+
+    public int ParticleCount { get; private set; }
+
+    public Span<RenderItem> Items => items.AsSpan(0, Count);
+
+    public Span<ParticleInstance> Particles => particles.AsSpan(0, ParticleCount);
+
+    public void Clear()
+    {
+        Count = 0;
+        ParticleCount = 0;
+    }
+
+    /// <summary>Adds a sub-mesh with an engine-space transform and an engine colour.</summary>
+    public void Add(GpuMesh mesh, int subMesh, Surface surface, in Matrix4x4 engineWorld, Engine.Color color)
+    {
+        if ((uint)subMesh >= (uint)mesh.SubMeshCount)
+        {
+            return;
+        }
+
+        if (Count == items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+        }
+
+        var shaderColor = ColorConversion.ToShader(color);
+        if (surface.Kind != SurfaceKind.Transparent)
+        {
+            shaderColor.W = 1f;
+        }
+
+        items[Count++] = new RenderItem
+        {
+            Mesh = mesh,
+            SubMesh = subMesh,
+            Surface = surface,
+            World = CoordinateConversion.ToGl(engineWorld),
+            Color = shaderColor,
+        };
+    }
+
+    /// <summary>Adds a camera-facing particle at an engine-space position.</summary>
+    public void AddParticle(Vector3 enginePosition, float size, Engine.Color color)
+    {
+        if (!(size > 0f) || !float.IsFinite(size))
+        {
+            return;
+        }
+
+        if (ParticleCount == particles.Length)
+        {
+            Array.Resize(ref particles, particles.Length * 2);
+        }
+
+        particles[ParticleCount++] = new ParticleInstance
+        {
+            CenterSize = new Vector4(CoordinateConversion.ToGl(enginePosition), size),
+            Color = ColorConversion.ToShader(color),
+        };
+    }
+}

@@ -1,0 +1,8 @@
+namespace BeadBench.Desktop.Rendering;
+
+internal enum SurfaceKind
+{
+    Lit,
+    Unlit,
+    Transparent,
+}

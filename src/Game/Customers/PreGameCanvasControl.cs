@@ -1,0 +1,41 @@
+using BeadBench.Engine;
+using BeadBench.Game.Flow;
+
+namespace BeadBench.Game.Customers;
+
+/// <summary>The title screen before a level: the next pet's black silhouette and the play button.</summary>
+public sealed class PreGameCanvasControl : Behaviour
+{
+    /// <summary>Optional animator with the bool "Active" (enter and exit animations).</summary>
+    public Animator? anim;
+
+    public Image? blackedOutBeadPetImage;
+
+    public void SetActivationStatus(bool status)
+    {
+        GameObject.SetActive(status);
+        anim?.SetBool("Active", status);
+    }
+
+    /// <summary>Shows a pet's silhouette; no sprite leaves the picture empty.</summary>
+    public void SetBlackedImage(Sprite? s)
+    {
+        if (blackedOutBeadPetImage is null)
+        {
+            return;
+        }
+
+        blackedOutBeadPetImage.Sprite = s;
+        blackedOutBeadPetImage.Enabled = s is not null;
+    }
+
+    /// <summary>Bound to the play button.</summary>
+    public void OnPlayPressed()
+    {
+        GameManager.Instance?.SetGameState(GameManager.GameState.SelectBeadColor);
+        Haptics.Selection();
+    }
+
+    /// <summary>Bound to the end of the exit animation.</summary>
+    public void OnExitAnimationCompleted() => GameObject.SetActive(false);
+}

@@ -1,0 +1,109 @@
+namespace BeadBench.Desktop.Tests;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void NoArgumentsGiveAPortraitWindowedRun()
+    {
+        Assert.True(CommandLine.TryParse([], out var options, out var error));
+        Assert.Null(error);
+        Assert.Equal(new LaunchOptions(), options);
+        Assert.Equal((540, 960), (options.Width, options.Height));
+        Assert.False(options.Headless);
+        Assert.Null(options.Frames);
+    }
+
+    [Fact]
+    public void EveryFlagIsRead()
+    {
+        string[] args = ["--frames", "120", "--screenshot", "out/shot.png", "--size", "720X1280", "--data-dir", "/tmp/bb", "--seed=-7"];
+        Assert.True(CommandLine.TryParse(args, out var options, out var error), error);
+        Assert.Equal(120, options.Frames);
+        Assert.Equal("out/shot.png", options.ScreenshotPath);
+        Assert.Equal((720, 1280), (options.Width, options.Height));
+        Assert.Equal("/tmp/bb", options.DataFolder);
+        Assert.Equal(-7, options.Seed);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--headless", "--frames", "5", "--help")]
+    public void HelpIsRecognised(params string[] args)
+    {
+        Assert.True(CommandLine.TryParse(args, out var options, out _));
+        Assert.True(options.ShowHelp);
+    }
+
+    [Fact]
+    public void HeadlessWithFramesAndSeed()
+    {
+        Assert.True(CommandLine.TryParse(["--headless", "--frames=30", "--seed", "42"], out var options, out _));
+        Assert.True(options.Headless);
+        Assert.Equal(30, options.Frames);
+        Assert.Equal(42, options.Seed);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0", "--frames")]
+    [InlineData("--frames", "-3", "--frames")]
+    [InlineData("--frames", "ten", "--frames")]
+    [InlineData("--frames", "99999999999", "--frames")]
+    [InlineData("--frames", null, "--frames needs a value")]
+    [InlineData("--size", "540", "--size")]
+    [InlineData("--size", "540x", "--size")]
+    [InlineData("--size", "x960", "--size")]
+    [InlineData("--size", "0x960", "--size")]
+    [InlineData("--size", "540x99999", "--size")]
+    [InlineData("--size", "-540x960", "--size")]
+    [InlineData("--seed", "1.5", "--seed")]
+    [InlineData("--seed", "4294967296", "--seed")]
+    [InlineData("--data-dir", " ", "--data-dir")]
+    [InlineData("--bogus", null, "Unknown option '--bogus'")]
+    [InlineData("frames", null, "Unknown option 'frames'")]
+    public void BadValuesGiveOneClearLine(string flag, string? value, string expected)
+    {
+        string[] args = value is null ? [flag] : [flag, value];
+        Assert.False(CommandLine.TryParse(args, out _, out var error));
+        Assert.NotNull(error);
+        Assert.Contains(expected, error);
+        Assert.DoesNotContain('\n', error);
+    }
+
+    [Fact]
+    public void AFlagIsNotTakenAsTheValueOfTheOneBefore()
+    {
+        Assert.False(CommandLine.TryParse(["--screenshot", "--headless"], out _, out var error));
+        Assert.Contains("--screenshot needs a value", error);
+    }
+
+    [Fact]
+    public void ScreenshotNeedsAWindow()
+    {
+        Assert.False(CommandLine.TryParse(["--headless", "--screenshot", "a.png"], out _, out var error));
+        Assert.Contains("--headless", error);
+    }
+
+    [Theory]
+    [InlineData("--frames", "abc")]
+    [InlineData("--unknown")]
+    [InlineData("--size", "1x1")]
+    public void ProgramExitsWithCodeTwoOnBadInput(params string[] args)
+    {
+        var previous = Console.Error;
+        using var captured = new StringWriter();
+        Console.SetError(captured);
+        try
+        {
+            Assert.Equal(2, Program.Main(args));
+        }
+        finally
+        {
+            Console.SetError(previous);
+        }
+
+        var lines = captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("BeadBench: ", lines[0]);
+    }
+}
