@@ -41,7 +41,6 @@ public static class CustomerModel
     public static GameObject CreateTemplate()
     {
         var root = GameObject.CreateTemplate("Customer");
-        root.SetActive(false);
         var rig = root.AddComponent<CustomerRig>();
         var skeleton = BuildSkeleton(root.Transform, rig);
         var control = root.AddComponent<CustomerControl>();
@@ -78,11 +77,10 @@ public static class CustomerModel
             (0f, new Color(0.99f, 0.86f, 0.78f)),
             (0.5f, new Color(0.96f, 0.96f, 0.9f)),
             (1f, new Color(0.85f, 0.85f, 0.98f)));
-        root.SetActive(true);
         return root;
     }
 
-    private readonly record struct Skeleton(Transform Hips, Transform Chest, Transform Head, Transform ForearmRight);
+    private readonly record struct Skeleton(Transform Hips, Transform Chest, Transform Head);
 
     private static Skeleton BuildSkeleton(Transform root, CustomerRig rig)
     {
@@ -100,12 +98,12 @@ public static class CustomerModel
         var upperLeft = Bone(CustomerBone.UpperArmLeft, chest, new Vector3(-0.34f, 0.6f, 0f), -9f);
         Bone(CustomerBone.ForearmLeft, upperLeft, new Vector3(0f, -0.36f, 0f));
         var upperRight = Bone(CustomerBone.UpperArmRight, chest, new Vector3(0.34f, 0.6f, 0f), 9f);
-        var forearmRight = Bone(CustomerBone.ForearmRight, upperRight, new Vector3(0f, -0.36f, 0f));
+        Bone(CustomerBone.ForearmRight, upperRight, new Vector3(0f, -0.36f, 0f));
         var thighLeft = Bone(CustomerBone.ThighLeft, hips, new Vector3(-0.15f, -0.04f, 0f));
         Bone(CustomerBone.ShinLeft, thighLeft, new Vector3(0f, -0.5f, 0f));
         var thighRight = Bone(CustomerBone.ThighRight, hips, new Vector3(0.15f, -0.04f, 0f));
         Bone(CustomerBone.ShinRight, thighRight, new Vector3(0f, -0.5f, 0f));
-        return new Skeleton(hips, chest, head, forearmRight);
+        return new Skeleton(hips, chest, head);
     }
 
     /// <summary>One rounded piece of the body: a primitive placed in a bone's space, drawn with one material slot.</summary>

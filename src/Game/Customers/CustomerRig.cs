@@ -91,13 +91,6 @@ public sealed class CustomerRig : Behaviour
     /// <summary>Moves the hips from their rest position (bounce, sway), in the customer's own space.</summary>
     public void OffsetHips(Vector3 offset) => targetHipsOffset = offset;
 
-    /// <summary>The target rotation of a bone relative to its rest rotation, as sampled this frame.</summary>
-    public Quaternion TargetTurn(CustomerBone bone)
-    {
-        int i = (int)bone;
-        return Quaternion.Inverse(restRotations[i]) * targetRotations[i];
-    }
-
     /// <summary>Eases the bones towards the target pose and deforms the body mesh to match.</summary>
     public void CommitPose()
     {

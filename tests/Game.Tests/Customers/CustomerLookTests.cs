@@ -106,7 +106,7 @@ public sealed class CustomerLookTests : IDisposable
         var thighLeft = rig.Bone(CustomerBone.ThighLeft);
         var thighRight = rig.Bone(CustomerBone.ThighRight);
         var restLeft = thighLeft.LocalRotation;
-        float shoeZBefore = LowestShoeZ(customer, rig);
+        float shoeZBefore = LowestShoeZ(rig);
 
         customer.SetPositionTarget(new Vector3(0f, 0f, -30f));
         float widest = 0f;
@@ -118,7 +118,7 @@ public sealed class CustomerLookTests : IDisposable
             float left = SwingDegrees(restLeft, thighLeft.LocalRotation);
             float right = SwingDegrees(restLeft, thighRight.LocalRotation);
             widest = Math.Max(widest, Math.Abs(left - right));
-            shoeSwing = Math.Max(shoeSwing, Math.Abs(LowestShoeZ(customer, rig) - shoeZBefore));
+            shoeSwing = Math.Max(shoeSwing, Math.Abs(LowestShoeZ(rig) - shoeZBefore));
         }
 
         Assert.True(widest > 30f, $"stride {widest} degrees");
@@ -151,7 +151,7 @@ public sealed class CustomerLookTests : IDisposable
         Assert.True(most >= atLeastDegrees, $"{bone} turned at most {most} degrees");
     }
 
-    private static float LowestShoeZ(CustomerControl customer, CustomerRig rig)
+    private static float LowestShoeZ(CustomerRig rig)
     {
         var mesh = rig.DeformedMesh!;
         var shoes = mesh.GetTriangles(CustomerModel.ShoesSlot);
