@@ -15,6 +15,30 @@ public sealed class SceneTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
+    /// <summary>Clones its template when it is created, as a scene's start-up object does.</summary>
+    public sealed class CloneOnAwake : Behaviour
+    {
+        public GameObject? template;
+
+        protected internal override void Awake() => Instantiate(template!);
+    }
+
+    [Fact]
+    public void ObjectsClonedWhileAnAdditiveSceneIsCreatedBelongToThatScene()
+    {
+        var template = GameObject.CreateTemplate("clone-source");
+        SceneManager.Register("Spawner", _ => new GameObject("spawner").AddComponent<CloneOnAwake>().template = template);
+        SceneManager.LoadScene("Loader");
+        host.Step();
+
+        SceneManager.LoadScene("Spawner", LoadSceneMode.Additive);
+        host.Step();
+
+        var spawner = SceneManager.GetSceneByName("Spawner")!;
+        Assert.Same(spawner, GameObject.Find("clone-source")!.Scene);
+        Assert.Equal(2, SceneManager.SceneCount);
+    }
+
     [Fact]
     public void AdditiveLoadHeldAtNinetyPercentUntilActivationIsAllowed()
     {

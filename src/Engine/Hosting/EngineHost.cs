@@ -76,6 +76,9 @@ public sealed class EngineHost : IDisposable
     /// <summary>Raised each frame after late updates, where a window draws the world.</summary>
     public event Action? Rendering;
 
+    /// <summary>Reports the application going to the background (true) or coming back (false), as a window does.</summary>
+    public void SetApplicationPaused(bool paused) => Application.NotifyPauseChanged(paused);
+
     public void Resize(int width, int height)
     {
         Screen.Width = Math.Max(1, width);

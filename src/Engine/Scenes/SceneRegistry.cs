@@ -238,8 +238,10 @@ internal sealed class SceneRegistry
         }
         finally
         {
-            building = previousBuilding;
+            // Objects created by the scene's own creation callbacks (clones made in Awake) belong
+            // to the scene too, not to whichever scene happens to be active.
             world.EndBatch();
+            building = previousBuilding;
         }
 
         if (op.Mode == LoadSceneMode.Single || active is null || active.Name == "Untitled" && active.RootCount == 0)

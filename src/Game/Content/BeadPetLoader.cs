@@ -92,6 +92,8 @@ public static class BeadPetLoader
         pet.beadColorAlternative = definition.AlternativeColors;
         pet.beadRows = CopyRows(definition.Rows, gameObject.Transform);
         pet.displaySpriteBlack = BeadPetSilhouette.Create(pet.beadRows, definition.PetName).Sprite;
+        // The cord threads the pet's own rows; it is built when the level's clone starts.
+        gameObject.AddComponent<RopePath>().attachedBeadPet = pet;
         return pet;
     }
 

@@ -65,11 +65,8 @@ internal static class DeskScene
         var manager = new GameObject("Game Manager").AddComponent<GameManager>();
         manager.midPointTransform = mid.Transform;
         manager.characterTransformPositions = positions;
-        foreach (var pet in BeadPetLoader.LoadTemplates())
-        {
-            pet.Transform.Position = PetPosition;
-            manager.allBeadPets.Add(pet.GameObject);
-        }
+        TrayRigBuilder.BuildRig(TrayCatalogueLoader.LoadMaterials(), TrayCatalogueLoader.LoadAccessories());
+        StringingBench.Build(manager);
     }
 
     private static void BuildLightAndCamera()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BeadBench.Engine;
+using BeadBench.Game.Ads;
 using BeadBench.Game.Flow;
 
 namespace BeadBench.Game.Scenes;
@@ -12,11 +13,16 @@ internal static class LoaderScene
     private static readonly Color fillColor = new(0.93f, 0.42f, 0.45f);
     private static readonly Color inkColor = new(0.35f, 0.22f, 0.2f);
 
+    public const string ADManagerName = "AD Manager";
+
     public static void Build(Scene scene)
     {
-        // The run-wide service objects (the ad manager and the SDK's objects) join the manager's
-        // list as templates; it creates them once per run.
-        new GameObject("Scene Load Manager").AddComponent<SceneLoadManager>();
+        // The run-wide service objects are templates in the manager's list; it creates them once
+        // per run, and each keeps itself across scene loads. The ad manager starts the ad SDK.
+        var adManager = GameObject.CreateTemplate(ADManagerName);
+        adManager.AddComponent<ADManager>();
+        var loader = new GameObject("Scene Load Manager").AddComponent<SceneLoadManager>();
+        loader.singleLoadSceneObjects = [adManager];
 
         var canvas = UiBuilder.Canvas("Loading Screen", sortingOrder: 100);
         UiBuilder.Image(UiBuilder.Stretch("Background", canvas), backgroundColor);

@@ -1,5 +1,8 @@
 using System.Numerics;
 using BeadBench.Engine;
+using BeadBench.Game.Flow;
+using BeadBench.Game.Flow.Seams;
+using BeadBench.Game.Stringing.Roles;
 
 namespace BeadBench.Game.Stringing;
 
@@ -7,9 +10,11 @@ namespace BeadBench.Game.Stringing;
 /// The bead pet of one level: the pattern (rows of slots, the three parallel colour sets), the
 /// geometry of each slot worked out on the first frame, the order in which slots are handed out,
 /// and the scoring of the finished piece. A template of it lives in the level list; each level
-/// plays a fresh clone.
+/// plays a fresh clone. The live pet also turns taps on the bins into placed beads, glides so the
+/// slot being filled stays near the scene's mid point, and once finished hangs on the hook and
+/// lets the player run the cord through the beads and pull it tight.
 /// </summary>
-public class BeadPet : Behaviour
+public partial class BeadPet : Behaviour, ILevelPet
 {
     public enum GameplayType
     {
@@ -56,6 +61,14 @@ public class BeadPet : Behaviour
     private int beadIndexOn;
     private int rowOn;
     private float zMove;
+    private bool isTighten;
+    private float tightenValue;
+    private float overTighten;
+    private float holdTimer;
+    private GameObject? accessoryParent;
+    private IAccessoryDetails? accessoryDetails;
+    private bool canExpand;
+    private bool canTighten;
 
     [NonSerialized] private Random random = Random.Shared;
 
@@ -106,6 +119,7 @@ public class BeadPet : Behaviour
             return;
         }
 
+        path = GetComponent<RopePath>();
         rowOn = beadRows.Count - 1;
         ComputeSlotGeometry();
     }
@@ -186,6 +200,21 @@ public class BeadPet : Behaviour
         }
 
         OnIncrementSlotOn?.Invoke();
+        if (slot is null)
+        {
+            return null;
+        }
+
+        // A slot nearer the camera than the mid point pulls the pet forward until it gets there.
+        if (GameManager.Instance?.midPointTransform is { } midPoint)
+        {
+            float d = slot.BeadPosition.Z - midPoint.Position.Z;
+            if (d < 0f && !IsDone)
+            {
+                zMove = -d;
+            }
+        }
+
         return slot;
     }
 
@@ -227,6 +256,12 @@ public class BeadPet : Behaviour
         IsDone = true;
         zMove = FinishedGlideTargetZ - Transform.Position.Z;
         OnCompleted?.Invoke();
+        if (HookFor(GameManager.Instance) is { } hook)
+        {
+            Transform.SetParent(hook, worldPositionStays: true);
+        }
+
+        GameManager.Instance?.IncrementLevel();
     }
 
     /// <summary>The colours that could be placed next: at most one per row, first row first.</summary>

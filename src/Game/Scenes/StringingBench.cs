@@ -1,0 +1,30 @@
+using System.Numerics;
+using BeadBench.Engine;
+using BeadBench.Game.Content;
+using BeadBench.Game.Flow;
+using BeadBench.Game.Stringing;
+
+namespace BeadBench.Game.Scenes;
+
+/// <summary>The stringing corner of the desk: the bead pets of the level list and the bin row in front of where they stand.</summary>
+internal static class StringingBench
+{
+    /// <summary>Home of the bin row: on the bench top, nearer the player than the pet.</summary>
+    public static readonly Vector3 BinRowPosition = new(0f, 1.04f, -0.3f);
+
+    /// <summary>Fills the manager's level list (the shipped pets unless given) and builds the bin row.</summary>
+    public static void Build(GameManager manager, IReadOnlyList<BeadPet>? pets = null)
+    {
+        foreach (var pet in pets ?? BeadPetLoader.LoadTemplates())
+        {
+            pet.Transform.Position = DeskScene.PetPosition;
+            manager.allBeadPets.Add(pet.GameObject);
+        }
+
+        var row = new GameObject("Bin Layout");
+        row.SetActive(false);
+        row.Transform.Position = BinRowPosition;
+        row.AddComponent<BinLayoutControl>().binObject = BeadBinTemplate.Create();
+        row.SetActive(true);
+    }
+}

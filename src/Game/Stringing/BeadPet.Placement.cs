@@ -1,0 +1,387 @@
+using System.Collections;
+using System.Numerics;
+using BeadBench.Engine;
+using BeadBench.Game.Flow;
+using BeadBench.Game.Flow.Seams;
+using BeadBench.Game.Stringing.Roles;
+
+namespace BeadBench.Game.Stringing;
+
+/// <summary>The live pet: input, placement, glide, the finish on the hook, tightening and dressing.</summary>
+public partial class BeadPet
+{
+    /// <summary>Holding on a bin places one more bead this often, in seconds.</summary>
+    public const float HoldRepeatInterval = 0.2f;
+
+    public const float PickRayLength = 25f;
+
+    /// <summary>Layer 8 only: the bins.</summary>
+    public const int BinLayerMask = 256;
+
+    /// <summary>The expand prompt shows once the finished pet's remaining glide is below this.</summary>
+    public const float ExpandPromptThreshold = 0.25f;
+
+    private const float TightenRate = 1f;
+    private const float OverTightenRate = 0.25f;
+    private const float RowTightenLag = 0.025f;
+    private const float FlashRippleDelay = 0.05f;
+
+    /// <summary>The cord of this pet: the cord component on the same object, if there is one.</summary>
+    [NonSerialized] private RopePath? path;
+
+    /// <summary>Without a cord component the expand press counts as a fully grown cord.</summary>
+    [NonSerialized] private bool expandedWithoutCord;
+
+    [NonSerialized] private bool tightenStarted;
+
+    /// <summary>Raised after each bead is put into a slot: true when its colour is the one the slot asks for.</summary>
+    public event Action<bool>? OnWasBeadPlaced;
+
+    /// <summary>Tightening has started.</summary>
+    public bool IsTighten => isTighten;
+
+    /// <summary>Progress of the cord tightening, 0..1.</summary>
+    public float TightenValue => tightenValue;
+
+    public bool CanExpand => canExpand;
+
+    public bool CanTighten => canTighten;
+
+    public IAccessoryDetails? AccessoryDetails => accessoryDetails;
+
+    /// <summary>The object created for the applied accessory.</summary>
+    public GameObject? AccessoryParent => accessoryParent;
+
+    int ILevelPet.BeadRowCount => beadRows.Count;
+
+    object ILevelPet.BeadColorOptions => beadColorOptions;
+
+    int ILevelPet.AccessoryLocation => accessoryDetails?.AccessoryLocation ?? 0;
+
+    private bool CordExpanding => path?.isExpanding ?? expandedWithoutCord;
+
+    private bool CordDone => path?.isDone ?? expandedWithoutCord;
+
+    protected override void Update()
+    {
+        if (!Application.IsPlaying)
+        {
+            return;
+        }
+
+        HandleInput();
+        Glide();
+        if (IsDone)
+        {
+            UpdatePrompts();
+        }
+    }
+
+    /// <summary>Sends <paramref name="bead"/> to <paramref name="slot"/>, right colour or not: there is no undo.</summary>
+    public void TryTargetBead(Bead? bead, BeadSlot? slot)
+    {
+        if (bead is null || slot is null)
+        {
+            return;
+        }
+
+        bead.SetBeadSlot(slot);
+        slot.heldBead = bead;
+        bool correct = bead.materialIndex == slot.targetMaterialIndex;
+        if (correct)
+        {
+            Haptics.Light();
+        }
+        else
+        {
+            Haptics.Medium();
+        }
+
+        OnWasBeadPlaced?.Invoke(correct);
+    }
+
+    /// <summary>Pulls the cord and the beads tight, later rows lagging a little, then celebrates.</summary>
+    public IEnumerator TightenAll()
+    {
+        isTighten = true;
+        var petPosition = Transform.Position;
+        for (int r = beadRows.Count - 1; r >= 0; r--)
+        {
+            var row = beadRows[r];
+            foreach (var slot in row.beadSlots)
+            {
+                slot.heldBead?.ActivateTighten(petPosition + row.localPosition + slot.localPosition, slot.localRotation);
+            }
+        }
+
+        bool allTight = false;
+        while (tightenValue < 1f || !allTight)
+        {
+            allTight = true;
+            float dt = Time.DeltaTime;
+            tightenValue = Math.Clamp(tightenValue + (TightenRate * dt), 0f, 1f);
+            overTighten += OverTightenRate * dt;
+            path?.SetTightness(tightenValue);
+            for (int j = beadRows.Count - 1; j >= 0; j--)
+            {
+                float t = Math.Clamp(tightenValue - (RowTightenLag * j) + overTighten, 0f, 1f);
+                foreach (var slot in beadRows[j].beadSlots)
+                {
+                    if (slot.heldBead is { } bead)
+                    {
+                        bead.Tighten(t);
+                        if (t < 1f)
+                        {
+                            allTight = false;
+                        }
+                    }
+                }
+            }
+
+            yield return null;
+        }
+
+        PetHookFor(GameManager.Instance)?.ActivateConfetti();
+        LiveSingletons.Find<IStringingCamera>()?.ActivateSpinCam();
+    }
+
+    /// <summary>Shows or hides the prompt to let the cord expand; only a change reaches the screen.</summary>
+    public void SetCanExpandStatus(bool status)
+    {
+        if (canExpand == status)
+        {
+            return;
+        }
+
+        canExpand = status;
+        LiveSingletons.Find<IStringingPrompts>()?.SetStringActivationStatus(status);
+    }
+
+    /// <summary>Shows or hides the tighten prompt; only a change reaches the screen.</summary>
+    public void SetCanTighten(bool status)
+    {
+        if (canTighten == status)
+        {
+            return;
+        }
+
+        canTighten = status;
+        LiveSingletons.Find<IStringingPrompts>()?.SetTightenActivationStatus(status);
+    }
+
+    /// <summary>Creates the accessory on the hook's ring (on the pet when there is no hook) and remembers it.</summary>
+    public void AddAccessory(IAccessoryDetails details, bool spawnConfetti)
+    {
+        ArgumentNullException.ThrowIfNull(details);
+        var hook = PetHookFor(GameManager.Instance);
+        var parent = hook?.RingObject.Transform ?? Transform;
+        var created = details.AccessoryObject is { } template
+            ? Instantiate(template, parent)
+            : new GameObject("Accessory", parent);
+        if (spawnConfetti)
+        {
+            hook?.ActivateRingSmoke();
+        }
+
+        accessoryParent = created;
+        created.Transform.LocalPosition = details.LocalPosition;
+        created.Transform.LocalScale = details.LocalScale;
+        created.Transform.LocalRotation = MathUtil.Euler(details.LocalEulerAngles);
+        accessoryDetails = details;
+    }
+
+    void ILevelPet.AddAccessory(object accessoryDetails, bool spawnConfetti)
+    {
+        if (accessoryDetails is IAccessoryDetails details)
+        {
+            AddAccessory(details, spawnConfetti);
+        }
+        else
+        {
+            EngineConsole.Error($"'{accessoryDetails}' is not an accessory; the pet stays without one.", this);
+        }
+    }
+
+    /// <summary>Dresses accessory, cord and ring in <paramref name="m"/> with a flash running down the rows; nothing before an accessory exists.</summary>
+    public void SetAccessoryMaterial(Material m)
+    {
+        ArgumentNullException.ThrowIfNull(m);
+        if (accessoryParent is null)
+        {
+            return;
+        }
+
+        foreach (var renderer in accessoryParent.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            for (int i = 0; i < renderer.MaterialCount; i++)
+            {
+                renderer.SetSharedMaterial(i, m);
+            }
+        }
+
+        StartSequence(FlashRipple());
+        path?.SetPathMaterial(m);
+        if (PetHookFor(GameManager.Instance)?.RingRenderer is { } ring)
+        {
+            ring.SharedMaterial = m;
+        }
+    }
+
+    /// <summary>Fills the rest of the pattern perfectly from the bins; for a debug control.</summary>
+    public void DebugFinishPet()
+    {
+        // One pop per slot finishes any pattern; the bound keeps a pattern with empty rows from looping.
+        int remaining = 1;
+        foreach (var row in beadRows)
+        {
+            remaining += row.beadSlots.Count;
+        }
+
+        while (!IsDone && remaining-- > 0)
+        {
+            if (PopNextBeadSlot() is { } slot)
+            {
+                TryTargetBead(BinLayoutControl.Instance?.ReturnBeadForIndex(slot.targetMaterialIndex), slot);
+            }
+        }
+    }
+
+    /// <summary>Shows this pet's silhouette on the pre-game screen; called on a template.</summary>
+    public void SetBlackedImage() => LiveSingletons.Find<IPreGameSilhouette>()?.SetBlackedImage(displaySpriteBlack);
+
+    int? ILevelPet.PeekTargetMaterialIndex(int numOut, int rowOffset) => PeekBeadSlot(numOut, rowOffset)?.targetMaterialIndex;
+
+    private static IPetHook? PetHookFor(GameManager? manager) => manager?.worldHook as IPetHook;
+
+    /// <summary>Where the finished pet hangs: the hook's own hook point, else the hook object itself.</summary>
+    private static Transform? HookFor(GameManager? manager)
+        => PetHookFor(manager)?.HookTransform ?? manager?.worldHook?.Transform;
+
+    private void HandleInput()
+    {
+        var position = Input.PointerPosition;
+        if (Input.PointerPressed)
+        {
+            Press(position);
+        }
+
+        if (Input.PointerHeld)
+        {
+            Hold(position);
+        }
+
+        if (Input.PointerReleased)
+        {
+            holdTimer = 0f;
+        }
+    }
+
+    private void Press(Vector2 screenPosition)
+    {
+        if (IsDone)
+        {
+            if (canExpand)
+            {
+                if (path is not null)
+                {
+                    path.isExpanding = true;
+                }
+                else
+                {
+                    expandedWithoutCord = true;
+                }
+
+                Haptics.Selection();
+            }
+
+            if (canTighten && !tightenStarted)
+            {
+                tightenStarted = true;
+                Haptics.Selection();
+                StartSequence(TightenAll());
+            }
+
+            return;
+        }
+
+        if (gameplayType == GameplayType.SingleDrop || Camera.Main is not { } cam)
+        {
+            return;
+        }
+
+        var ray = cam.ScreenPointToRay(screenPosition);
+        if (!Physics.Raycast(ray, PickRayLength, BinLayerMask, out var hit) || hit.Collider is not { } collider)
+        {
+            return;
+        }
+
+        var bin = collider.GetComponentInParent<BeadBinControl>();
+        if (bin is null || !bin.CanSelect)
+        {
+            return;
+        }
+
+        if (PopNextBeadSlot() is { } slot)
+        {
+            TryTargetBead(bin.ReturnBead(), slot);
+        }
+    }
+
+    private void Hold(Vector2 screenPosition)
+    {
+        holdTimer += Time.DeltaTime;
+        if (holdTimer > HoldRepeatInterval && !IsDone)
+        {
+            Press(screenPosition);
+            holdTimer = 0f;
+        }
+    }
+
+    /// <summary>Closes the remaining glide by its own share each second (about 63 %), moving the hook along.</summary>
+    private void Glide()
+    {
+        if (zMove == 0f)
+        {
+            return;
+        }
+
+        float step = zMove * Time.DeltaTime;
+        zMove -= step;
+        var delta = new Vector3(0f, 0f, step);
+        if (Transform.Parent is null)
+        {
+            Transform.Position += delta;
+        }
+
+        if (GameManager.Instance?.worldHook is { } hook)
+        {
+            hook.Transform.Position += delta;
+        }
+    }
+
+    private void UpdatePrompts()
+    {
+        if (CordExpanding)
+        {
+            SetCanExpandStatus(false);
+            SetCanTighten(CordDone && !isTighten);
+        }
+        else if (MathF.Abs(zMove) < ExpandPromptThreshold)
+        {
+            SetCanExpandStatus(true);
+        }
+    }
+
+    private IEnumerator FlashRipple()
+    {
+        foreach (var row in beadRows)
+        {
+            foreach (var slot in row.beadSlots)
+            {
+                slot.heldBead?.ActivateFlash();
+            }
+
+            yield return new WaitForSeconds(FlashRippleDelay);
+        }
+    }
+}
