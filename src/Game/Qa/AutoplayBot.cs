@@ -28,8 +28,8 @@ public sealed class AutoplayBot
     /// <summary>A whole minute of frames without progress ends the run as stuck.</summary>
     public const int StuckFrames = 60 * 60;
 
-    /// <summary>How long the bot waits for the hook to pull the piece away before moving on without it.</summary>
-    public const int LeaveWaitFrames = 20 * 60;
+    /// <summary>How long the bot waits for the hook to pull the piece away, or for the collect button to show, before moving on without it.</summary>
+    public const int MoveOnWaitFrames = 20 * 60;
 
     /// <summary>Frames between two attempts at the same press (a tray still sliding, a button not yet shown).</summary>
     private const int RetryFrames = 30;
@@ -381,7 +381,7 @@ public sealed class AutoplayBot
 
         // The spin and pull-off cameras lead to the hook's leaving moment; without them nothing will.
         bool canLeave = LiveSingletons.Find<ILevelCameraRig>() is not null && manager.worldHook is not null;
-        if (!canLeave || frame - phaseFrame > LeaveWaitFrames)
+        if (!canLeave || frame - phaseFrame > MoveOnWaitFrames)
         {
             EngineConsole.Warning(canLeave
                 ? "Autoplay: the hook did not leave in time; the bot moves the level on."
@@ -418,9 +418,12 @@ public sealed class AutoplayBot
             return;
         }
 
-        if (TapButtonBoundTo("OnCollectButtonPressed") == Target.Absent)
+        var collect = TapButtonBoundTo("OnCollectButtonPressed");
+        if (collect == Target.Absent || (collect == Target.Waiting && frame - phaseFrame > MoveOnWaitFrames))
         {
-            EngineConsole.Warning("Autoplay: no collect button in the scene; the bot moves on to the next level.");
+            EngineConsole.Warning(collect == Target.Absent
+                ? "Autoplay: no collect button in the scene; the bot moves on to the next level."
+                : "Autoplay: the collect button was never shown; the bot moves on to the next level.");
             manager.ProgressLevel();
         }
     }
