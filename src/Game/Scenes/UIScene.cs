@@ -18,6 +18,8 @@ internal static class UIScene
     {
         new GameObject("Currency Manager").AddComponent<CurrencyManager>();
         BuildPreGameScreen();
+        BeadTargetStripBuilder.Build(UiBuilder.Canvas("Bead Target Canvas", sortingOrder: 5));
+        InGameScreenBuilder.Build(sortingOrder: 6);
     }
 
     /// <summary>The title card with the next pet's silhouette and a big play button near the bottom.</summary>
