@@ -81,9 +81,6 @@ public partial class BeadPet : Behaviour, ILevelPet
     /// <summary>Raised once, while the last slot is handed out and before its bead is placed.</summary>
     public event Action? OnCompleted;
 
-    /// <summary>Raised after each bead is put into a slot: true when its colour is the slot's own.</summary>
-    public event Action<bool>? OnWasBeadPlaced;
-
     public string PetName => petName;
 
     /// <summary>Active colour set: 0 standard, 1 special, 2 alternative.</summary>
@@ -246,32 +243,6 @@ public partial class BeadPet : Behaviour, ILevelPet
         }
 
         return null;
-    }
-
-    /// <summary>
-    /// Sends <paramref name="bead"/> to <paramref name="slot"/> and tells listeners whether the colour
-    /// was right. A wrong bead is placed all the same: there is no undo, it only lowers the score.
-    /// </summary>
-    public void TryTargetBead(Bead? bead, BeadSlot? slot)
-    {
-        if (bead is null || slot is null)
-        {
-            return;
-        }
-
-        bead.SetBeadSlot(slot);
-        slot.heldBead = bead;
-        bool right = bead.materialIndex == slot.targetMaterialIndex;
-        if (right)
-        {
-            Haptics.Light();
-        }
-        else
-        {
-            Haptics.Medium();
-        }
-
-        OnWasBeadPlaced?.Invoke(right);
     }
 
     /// <summary>Marks the pattern finished (once): the pet glides to its resting place and listeners hear of it.</summary>
