@@ -20,6 +20,7 @@ internal static class UIScene
         BuildPreGameScreen();
         BeadTargetStripBuilder.Build(UiBuilder.Canvas("Bead Target Canvas", sortingOrder: 5));
         InGameScreenBuilder.Build(sortingOrder: 6);
+        PayoutScreens.BuildEndGamePanel(PayoutScreens.BuildCoinOverlay());
     }
 
     /// <summary>The title card with the next pet's silhouette and a big play button near the bottom.</summary>
