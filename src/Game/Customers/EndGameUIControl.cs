@@ -1,6 +1,6 @@
 using BeadBench.Engine;
 using BeadBench.Game.Flow;
-using BeadBench.Game.Flow.Seams;
+using BeadBench.Game.Ads;
 
 namespace BeadBench.Game.Customers;
 
@@ -19,14 +19,10 @@ public sealed class EndGameUIControl : Behaviour
     public AccuracyControl? accuracyControl;
 
     /// <summary>
-    /// The triple-collect button: start point of collected coins and target of rating coins. The
-    /// rewarded button component sits on this object and binds <see cref="OnCollectx3Completed"/>
-    /// to its completed-view event.
+    /// The triple-collect button: start point of collected coins and target of rating coins; its
+    /// completed-view event is bound to <see cref="OnCollectx3Completed"/> in the scene.
     /// </summary>
-    public Transform? rewardedADButton;
-
-    /// <summary>The triple-collect button's animator; its bool "Active" says the button is offered.</summary>
-    public Animator? rewardedADButtonAnim;
+    public RewardedADButton? rewardedADButton;
 
     /// <summary>Coin overlay that flies the payout to the counter.</summary>
     public ConstantCanvasControl? constantCanvasControl;
@@ -36,7 +32,7 @@ public sealed class EndGameUIControl : Behaviour
     {
         GameObject.SetActive(status);
         accuracyControl?.Activate();
-        rewardedADButtonAnim?.SetBool("Active", status);
+        rewardedADButton?.anim?.SetBool(RewardedADButton.ActiveFlag, status);
     }
 
     /// <summary>Bound to the collect button.</summary>
@@ -44,7 +40,7 @@ public sealed class EndGameUIControl : Behaviour
     {
         GameManager.Instance?.ProgressLevel();
         PayOut(AccuracyControl.targetPayout);
-        LiveSingletons.Find<IInterstitialTrigger>()?.OnInterstitialTrigger(CollectLocation);
+        ADManager.Instance?.OnInterstitialTrigger(CollectLocation);
         Haptics.Selection();
     }
 
@@ -65,7 +61,7 @@ public sealed class EndGameUIControl : Behaviour
             return;
         }
 
-        var from = rewardedADButton?.Position ?? Transform.Position;
+        var from = rewardedADButton?.Transform.Position ?? Transform.Position;
         constantCanvasControl.SpawnCoins(coins, from, null, constantCanvasControl.cashPosition);
     }
 }

@@ -4,6 +4,7 @@ using BeadBench.Engine;
 using BeadBench.Game.Flow;
 using BeadBench.Game.Flow.Seams;
 using BeadBench.Game.Stringing.Roles;
+using BeadBench.Game.Trays;
 
 namespace BeadBench.Game.Customers;
 
@@ -11,7 +12,7 @@ namespace BeadBench.Game.Customers;
 /// Holds every screen overlay and shows the one that belongs to the current game state: the title
 /// screen before a level, the stringing screen while stringing, the payout panel in the final
 /// view, none while a tray is open. The coin counter and the tutorial hand are not switched by
-/// state. It is also how the flow and the bead pet reach the screens: the tutorial pointer, the
+/// state, nor is the trays' overlay. It is also how the flow and the bead pet reach the screens: the tutorial pointer, the
 /// stringing prompts and the next pet's silhouette.
 /// </summary>
 public sealed class UICanvasManager : SingletonBehaviour<UICanvasManager>, ITutorialPointer, IStringingPrompts, IPreGameSilhouette
@@ -27,6 +28,9 @@ public sealed class UICanvasManager : SingletonBehaviour<UICanvasManager>, ITuto
 
     /// <summary>The coin counter overlay; always shown.</summary>
     public ConstantCanvasControl? ConstantCanvasControl { get; set; }
+
+    /// <summary>The trays' title and badge overlay; the trays switch it themselves.</summary>
+    public TrayCanvasControl? TrayCanvas { get; set; }
 
     public TutorialCanvasControl? TutorialCanvas { get; set; }
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using BeadBench.Engine;
+using BeadBench.Game.Content;
+using BeadBench.Game.Customers;
 using BeadBench.Game.Flow;
 
 namespace BeadBench.Game.Scenes;
@@ -64,6 +66,9 @@ internal static class DeskScene
         var manager = new GameObject("Game Manager").AddComponent<GameManager>();
         manager.midPointTransform = mid.Transform;
         manager.characterTransformPositions = positions;
+        manager.characterPrefab = CustomerModel.CreateTemplate();
+        manager.allCharacters.AddRange(CharacterDesignLoader.LoadDesigns());
+        TrayRigBuilder.BuildRig(TrayCatalogueLoader.LoadMaterials(), TrayCatalogueLoader.LoadAccessories());
         StringingBench.Build(manager);
     }
 

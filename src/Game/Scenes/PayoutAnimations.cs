@@ -43,7 +43,7 @@ internal static class PayoutAnimations
     {
         var controller = new AnimatorController("Rewarded Button");
         controller.AddBool("Active");
-        controller.AddBool("Ready", defaultValue: true);
+        controller.AddBool("Ready");
         controller.AddBool("Pressed");
         var layer = controller.BaseLayer;
         var hidden = layer.AddState("Hidden", new AnimationClip("hidden", 0.1f, looping: true, static (go, _) => SetScale(go, 0f)));

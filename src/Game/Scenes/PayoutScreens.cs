@@ -1,5 +1,6 @@
 using System.Numerics;
 using BeadBench.Engine;
+using BeadBench.Game.Ads;
 using BeadBench.Game.Customers;
 
 namespace BeadBench.Game.Scenes;
@@ -14,6 +15,9 @@ internal static class PayoutScreens
 {
     public const int PanelSortingOrder = 20;
     public const int CoinOverlaySortingOrder = 30;
+
+    /// <summary>Ad placement of the triple-collect video.</summary>
+    public const string TripleCollectLocation = "TripleCollect";
 
     private const float GaugeThickness = 46f;
     private static readonly float[] gaugeSizes = [560f, 448f, 336f];
@@ -88,17 +92,20 @@ internal static class PayoutScreens
         var tripleOutline = triple.GameObject.AddComponent<Outline>();
         tripleOutline.EffectColor = tripleEdge;
         tripleOutline.EffectDistance = new Vector2(0f, -8f);
-        // The rewarded-ad button component joins this object and binds the press; the payout runs
-        // from its completed-view event into OnCollectx3Completed.
-        triple.GameObject.AddComponent<Button>().TargetGraphic = tripleImage;
+        var tripleButton = triple.GameObject.AddComponent<Button>();
+        tripleButton.TargetGraphic = tripleImage;
         UiBuilder.Label(UiBuilder.Stretch("Triple Label", triple), "Claim x3 <sprite=0>", 80f, Color.White, bold: true);
         var badge = UiBuilder.Rect("Video Badge", triple, new Vector2(1f, 1f), new Vector2(120f, 64f), new Vector2(-40f, -6f));
         UiBuilder.Image(badge, Hex(0xFF4F6E), cornerRadius: 32f);
         UiBuilder.Label(UiBuilder.Stretch("Video Badge Label", badge), "AD", 40f, Color.White, bold: true);
         var tripleAnim = triple.GameObject.AddComponent<Animator>();
         tripleAnim.Controller = PayoutAnimations.RewardedButton();
-        panel.rewardedADButton = triple.Transform;
-        panel.rewardedADButtonAnim = tripleAnim;
+        var rewarded = triple.GameObject.AddComponent<RewardedADButton>();
+        rewarded.anim = tripleAnim;
+        rewarded.ADLocation = TripleCollectLocation;
+        tripleButton.OnClick.AddPersistentListener(rewarded, nameof(RewardedADButton.OnButtonClicked));
+        rewarded.OnADViewCompleted.AddPersistentListener(panel, nameof(EndGameUIControl.OnCollectx3Completed));
+        panel.rewardedADButton = rewarded;
         accuracy.ratingCoinTarget = triple.Transform;
 
         var collect = UiBuilder.Rect("Collect Button", card, new Vector2(0.5f, 0f), new Vector2(440f, 104f), new Vector2(0f, 76f));

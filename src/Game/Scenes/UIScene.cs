@@ -5,7 +5,7 @@ using BeadBench.Game.Flow;
 
 namespace BeadBench.Game.Scenes;
 
-/// <summary>The screens scene: the coin balance and the overlays that follow the game state.</summary>
+/// <summary>The screens scene: the coin balance, the tray overlay and the overlays that follow the game state.</summary>
 internal static class UIScene
 {
     public const string Name = SceneLoadManager.UISceneName;
@@ -24,6 +24,7 @@ internal static class UIScene
         screens.PreGameUI = BuildPreGameScreen();
         BeadTargetStripBuilder.Build(UiBuilder.Canvas("Bead Target Canvas", sortingOrder: 5));
         screens.InGameUIControl = InGameScreenBuilder.Build(sortingOrder: 6);
+        screens.TrayCanvas = TrayRigBuilder.BuildOverlay();
         screens.ConstantCanvasControl = PayoutScreens.BuildCoinOverlay();
         screens.EndGameUI = PayoutScreens.BuildEndGamePanel(screens.ConstantCanvasControl);
         screens.TutorialCanvas = TutorialScreenBuilder.Build();

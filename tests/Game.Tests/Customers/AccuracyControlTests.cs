@@ -73,7 +73,7 @@ public sealed class AccuracyControlTests : IDisposable
     {
         var rig = new PayoutRig(host);
         PatternFixture.Fill(PatternFixture.Pet(2, 2), 4, 4);
-        var triple = rig.Panel.rewardedADButtonAnim!;
+        var triple = rig.Panel.rewardedADButton!.anim!;
         Show(rig, seconds: 15f);
         Assert.True(triple.GetBool("Active"));
         int payout = AccuracyControl.targetPayout;

@@ -40,33 +40,38 @@ public sealed class PayoutCoinTests : IDisposable
     [InlineData(true, 300, 45, 100 + 900)]
     public void CollectedCoinsFlyFromTheTripleButtonAndRaiseTheStoredCoinsIconByIcon(bool triple, int payout, int perIcon, int finalCoins)
     {
-        var rig = new PayoutRig(host, storedCoins: 100);
+        var rig = new PayoutRig(host, storedCoins: 100, level: 1);
+        rig.Sdk.RewardedReady = true;
         rig.Flow.Manager.SetGameState(GameManager.GameState.FinalView);
         rig.Panel.SetActivationStatus(true);
         host.RunSeconds(1f);
         AccuracyControl.targetPayout = payout;
         int heardBefore = rig.Balances.Count;
-        var button = rig.Panel.rewardedADButton!.Position;
+        var button = rig.Panel.rewardedADButton!.Transform.Position;
         var taps = Haptics.Recorder!;
         taps.Clear();
 
         if (triple)
         {
-            rig.Panel.OnCollectx3Completed();
+            host.Pointer.Tap(ScreenCentre(rig, "Triple Collect Button"));
+            host.RunSeconds(0.3f);
+            Assert.Contains("ShowRewarded:" + Scenes.PayoutScreens.TripleCollectLocation, rig.Sdk.Calls);
+            Assert.Empty(rig.FlyingCoins());
+            rig.Sdk.RaiseVideoSuccess();
+            host.RunUntil(() => rig.FlyingCoins().Count > 0, 10);
         }
         else
         {
-            var collect = rig.Panel.GameObject.Transform.Find("Accuracy Card/Collect Button")!.GetComponent<RectTransform>()!;
-            host.Pointer.Tap(collect.ScreenRect.Center);
+            host.Pointer.Tap(ScreenCentre(rig, "Collect Button"));
         }
 
         Assert.Equal(GameManager.GameState.PreGame, rig.Flow.Events[^1]);
-        Assert.Equal(triple ? [] : ["Collect"], rig.Interstitials.Locations);
+        Assert.Equal(triple ? 0 : 1, rig.Sdk.Calls.Count(c => c == "IsInterstitialReady:" + EndGameUIControl.CollectLocation));
         Assert.Equal(triple ? 0 : 1, taps.Count(HapticType.Selection));
         var coins = rig.FlyingCoins();
         Assert.Equal(20, coins.Count);
         Assert.All(coins, c => Assert.Equal(perIcon, c.value));
-        // The tap itself takes two frames, in which the coins have begun their burst.
+        // The coins start at the button and have had a frame or two of their burst since.
         float burstReach = 2f * host.Options.FrameTime * 3500f * Screen.Width / 1080f;
         Assert.All(coins, c => Assert.InRange(Vector3.Distance(button, c.Transform.Position), 0f, burstReach));
 
@@ -77,6 +82,9 @@ public sealed class PayoutCoinTests : IDisposable
         Assert.Equal(ConstantCanvasControl.CoinsPrefix + finalCoins, rig.Overlay.coinsText!.Value);
         Assert.InRange(taps.Count(HapticType.Light), 1, 20);
     }
+
+    private static Vector2 ScreenCentre(PayoutRig rig, string button)
+        => rig.Panel.Transform.Find("Accuracy Card/" + button)!.GetComponent<RectTransform>()!.ScreenRect.Center;
 
     [Fact]
     public void CoinBurstsOutThenHomesFasterAndShrinksOntoItsTarget()

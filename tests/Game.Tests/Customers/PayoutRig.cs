@@ -1,7 +1,9 @@
 using BeadBench.Engine;
+using BeadBench.Game.Ads;
 using BeadBench.Game.Customers;
 using BeadBench.Game.Flow;
 using BeadBench.Game.Scenes;
+using BeadBench.Game.Tests.Ads;
 using BeadBench.Game.Tests.Fixtures;
 
 namespace BeadBench.Game.Tests.Customers;
@@ -9,13 +11,15 @@ namespace BeadBench.Game.Tests.Customers;
 /// <summary>A game manager, the coin balance and the payout screens as the UI scene builds them.</summary>
 internal sealed class PayoutRig
 {
-    public PayoutRig(EngineHost host, int storedCoins = 0)
+    public PayoutRig(EngineHost host, int storedCoins = 0, int level = 0)
     {
         StoredSettings.SetInt(StoredKeys.Coins, storedCoins);
+        StoredSettings.SetInt(StoredKeys.Level, level);
+        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         Flow = new FlowRig(host);
         Currency = SceneFixture.Create<CurrencyManager>("Currency Manager");
         Currency.CoinsChanged += v => Balances.Add(v);
-        Interstitials = SceneFixture.Create<InterstitialProbe>("Ad Manager");
+        Ads = SceneFixture.Create<ADManager>("AD Manager", m => m.Sdk = Sdk);
         Overlay = PayoutScreens.BuildCoinOverlay();
         Panel = PayoutScreens.BuildEndGamePanel(Overlay);
         Accuracy = Panel.accuracyControl!;
@@ -26,7 +30,10 @@ internal sealed class PayoutRig
 
     public CurrencyManager Currency { get; }
 
-    public InterstitialProbe Interstitials { get; }
+    /// <summary>The ad SDK behind the ad manager; the test decides what it has ready.</summary>
+    public ScriptedAdSdk Sdk { get; } = new();
+
+    public ADManager Ads { get; }
 
     public ConstantCanvasControl Overlay { get; }
 
