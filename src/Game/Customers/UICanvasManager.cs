@@ -100,5 +100,8 @@ public sealed class UICanvasManager : SingletonBehaviour<UICanvasManager>, ITuto
         manager.OnGameStateChanged += onStateChanged;
         subscribedTo = manager;
         Instance_OnGameStateChanged(GameManager.GameState.PreGame);
+
+        // The game scene may have asked for the first silhouette before these screens existed.
+        manager.UpdateBlackedImageToNextBeadPet();
     }
 }

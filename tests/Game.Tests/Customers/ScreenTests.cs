@@ -52,12 +52,16 @@ public sealed class ScreenTests : IDisposable
         host.RunFrames(10);
         Assert.True(screens.InGameUIControl.GameObject.ActiveSelf);
 
-        var manager = SceneFixture.Create<Flow.GameManager>("Game Manager");
+        // The manager asks for the first silhouette at once; the screens ask again once they find it.
+        var template = GameObject.CreateTemplate("Pet");
+        var pet = template.AddComponent<PetProbe>();
+        var manager = SceneFixture.Create<Flow.GameManager>("Game Manager", gm => gm.allBeadPets = [template]);
         host.RunFrames(2);
 
         Assert.True(screens.PreGameUI!.GameObject.ActiveSelf);
         Assert.False(screens.InGameUIControl.GameObject.ActiveSelf);
         Assert.False(screens.EndGameUI!.GameObject.ActiveSelf);
+        Assert.Equal(2, pet.SilhouetteCalls);
 
         manager.SetGameState(GameState.InGame);
         Assert.True(screens.InGameUIControl.GameObject.ActiveSelf);
