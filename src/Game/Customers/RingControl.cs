@@ -38,9 +38,10 @@ public sealed class RingControl : Behaviour
 
     public void ActivateSmoke() => system?.Play(withChildren: true);
 
-    /// <summary>Bound to the end of the ring's "Final Grow" animation.</summary>
+    /// <summary>Bound to the end of the ring's "Final Grow" animation: the grow ends at full size, whatever the last frame sampled.</summary>
     public void OnAnimationCompleted()
     {
+        PoseFinalGrow(GameObject, 1f);
         if (anim is not null)
         {
             anim.Enabled = false;

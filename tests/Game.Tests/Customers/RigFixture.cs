@@ -12,18 +12,18 @@ namespace BeadBench.Game.Tests.Customers;
 /// </summary>
 internal sealed class RigFixture
 {
-    public RigFixture(EngineHost host, int storedLevel = 0, bool withTable = true)
+    public RigFixture(EngineHost host, int storedLevel = 0, bool withTable = true, int rows = 5)
     {
         Host = host;
         StoredSettings.SetInt(StoredKeys.Level, storedLevel);
-        Flow = new FlowRig(host, rows: 5);
+        Flow = new FlowRig(host, rows: rows);
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraObject.AddComponent<Camera>();
         Rig = DeskCameraRig.Build(cameraObject, Color.White);
         if (withTable)
         {
             var spawn = new GameObject("Hook Spawn Point");
-            spawn.Transform.Position = DeskScene.HookSpawnPoint;
+            spawn.Transform.Position = SpawnPoint;
             Table = SceneFixture.Create<BeadPetTableControl>("Bead Pet Table", t =>
             {
                 t.hookSpawnTransform = spawn.Transform;
@@ -33,6 +33,8 @@ internal sealed class RigFixture
 
         host.Step();
     }
+
+    public static readonly System.Numerics.Vector3 SpawnPoint = DeskScene.HookSpawnPoint;
 
     public EngineHost Host { get; }
 
