@@ -120,7 +120,16 @@ public sealed class GameManagerTests : IDisposable
             }
         };
         Assert.Equal(40f, RenderPipelineSettings.Current.ShadowDistance);
+        var trays = SceneFixture.Create<TraysProbe>("Trays");
         rig.Manager.SetGameState(GameState.SelectBeadColor);
+        if (storedLevel > 0)
+        {
+            // From the second level on the colour tray's choice starts stringing.
+            host.RunSeconds(1.4f);
+            Assert.Equal(["bead"], trays.requests);
+            rig.Manager.SetGameState(GameState.InGame);
+        }
+
         Assert.True(host.RunUntil(() => rig.Manager.CurrentGameState == GameState.InGame, 200));
         // Close shadows for the close-up of the pet once the camera has blended in; wide again at the end.
         Assert.Equal(8f, RenderPipelineSettings.Current.ShadowDistance);
@@ -128,6 +137,12 @@ public sealed class GameManagerTests : IDisposable
         rig.Manager.SetGameState(GameState.EndGame);
         Assert.Equal(40f, RenderPipelineSettings.Current.ShadowDistance);
         double endGameAt = Time.TimeSinceStart;
+        if (storedLevel >= 3)
+        {
+            // Accessory and material chosen at once: the attach wait starts from the material choice.
+            trays.Pick(trays.AccessorySelectionTray, 0);
+            trays.Pick(trays.MaterialSelectionTray, 0);
+        }
         Assert.True(host.RunUntil(() => finalViewAt >= 0, 600));
 
         Assert.InRange(finalViewAt - endGameAt, expectedSeconds - 1e-4, expectedSeconds + (1f / 60f) + 1e-4);

@@ -373,7 +373,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         var trays = Trays;
         if (trays is null)
         {
-            StartSequence(SkipColorTray(blend));
+            EngineConsole.Error("No tray camera in the scene: the colour set cannot be chosen.", this);
             return;
         }
 
@@ -445,18 +445,6 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         }
 
         SetGameState(state);
-    }
-
-    /// <summary>Without a colour tray in the scene the pet's own colours are used, as the first level does.</summary>
-    private IEnumerator SkipColorTray(float delay)
-    {
-        yield return new WaitForSeconds(delay);
-        if (beadPet is not null)
-        {
-            Bins?.Initialize(beadPet.BeadColorOptions);
-        }
-
-        SetGameState(GameState.InGame);
     }
 
     private IEnumerator DelayChangeShadowDistance(float delay, float distance)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BeadBench.Engine;
+using BeadBench.Game.Content;
 using BeadBench.Game.Customers;
 using BeadBench.Game.Flow;
 
@@ -65,6 +66,9 @@ internal static class DeskScene
         var manager = new GameObject("Game Manager").AddComponent<GameManager>();
         manager.midPointTransform = mid.Transform;
         manager.characterTransformPositions = positions;
+        manager.characterPrefab = CustomerModel.CreateTemplate();
+        manager.allCharacters.AddRange(CharacterDesignLoader.LoadDesigns());
+        TrayRigBuilder.BuildRig(TrayCatalogueLoader.LoadMaterials(), TrayCatalogueLoader.LoadAccessories());
         StringingBench.Build(manager);
 
         // The hook stand hangs a fresh hook over the pet's place on the bench for every level.

@@ -5,7 +5,7 @@ using BeadBench.Game.Flow;
 
 namespace BeadBench.Game.Scenes;
 
-/// <summary>The screens scene: the coin balance and the overlays that follow the game state.</summary>
+/// <summary>The screens scene: the coin balance, the tray overlay and the overlays that follow the game state.</summary>
 internal static class UIScene
 {
     public const string Name = SceneLoadManager.UISceneName;
@@ -18,6 +18,10 @@ internal static class UIScene
     {
         new GameObject("Currency Manager").AddComponent<CurrencyManager>();
         BuildPreGameScreen();
+        BeadTargetStripBuilder.Build(UiBuilder.Canvas("Bead Target Canvas", sortingOrder: 5));
+        InGameScreenBuilder.Build(sortingOrder: 6);
+        TrayRigBuilder.BuildOverlay();
+        PayoutScreens.BuildEndGamePanel(PayoutScreens.BuildCoinOverlay());
     }
 
     /// <summary>The title card with the next pet's silhouette and a big play button near the bottom.</summary>

@@ -21,8 +21,15 @@ public sealed class StringingLevelTests : IDisposable
         StoredSettings.SetInt("Level", 1);
         var rig = new StringingRig(host);
         var manager = rig.Manager;
+        var trays = BeadBench.Game.Scenes.TrayRigBuilder.BuildRig([], []);
         manager.SetGameState(GameManager.GameState.SelectBeadColor);
+        // From the second level on the player picks the standard colours on the colour tray.
+        var tray = trays.BeadSelectionTray!;
+        Assert.True(host.RunUntil(() => tray.Active && System.Numerics.Vector3.Distance(tray.Transform.Position, BeadBench.Game.Scenes.TrayRigBuilder.RigOrigin + BeadBench.Game.Scenes.TrayRigBuilder.TrayOffset) < 1e-3f, 300));
+        var left = trays.Cam!.WorldToScreenPoint(tray.selection1!.Transform.Position + new System.Numerics.Vector3(0f, 0.3f, 0f));
+        host.Pointer.Tap(new System.Numerics.Vector2(left.X, left.Y));
         Assert.True(host.RunUntil(() => manager.CurrentGameState == GameManager.GameState.InGame, 120));
+        Assert.Equal(0, BeadPet.Instance!.ColorSet);
 
         var pet = BeadPet.Instance!;
         Assert.Equal(rig.Manager.allBeadPets[1].GetComponent<BeadPet>()!.petName, pet.petName);

@@ -1,0 +1,162 @@
+using System.Globalization;
+using BeadBench.Engine;
+using BeadBench.Game.Stringing;
+
+namespace BeadBench.Game.Customers;
+
+/// <summary>
+/// The rating on the end-of-level panel: three gauge segments fill one after the other up to the
+/// piece's accuracy, the face and stars follow the rating reached so far, and the pay line counts up
+/// to the payout. Each new rating makes the panel jiggle and sends a burst of decorative coins from
+/// the gauge to the triple-collect button.
+/// </summary>
+public sealed class AccuracyControl : Behaviour
+{
+    public const string PayPrefix = "<color=yellow>Pay:</color><sprite=0> ";
+
+    private const float PercentLerpRate = 0.6f;
+    private const float PercentMinStep = 0.1f;
+    private const float PayoutLerpRate = 10f;
+    private const float PayoutMinStep = 25f;
+
+    /// <summary>Payout of the current piece; the collect actions pay it out.</summary>
+    public static int targetPayout;
+
+    /// <summary>Panel animation: bool "Active", trigger "Jiggle".</summary>
+    public Animator? anim;
+
+    public Text? payText;
+
+    public Image? firstRadial;
+    public Image? secondRadial;
+    public Image? thirdRadial;
+
+    public Image? firstFace;
+    public Image? secondFace;
+    public Image? thirdFace;
+    public Image? fourthFace;
+
+    public Image? firstStar;
+    public Image? secondStar;
+    public Image? thirdStar;
+
+    /// <summary>Coin overlay that flies the decorative coins.</summary>
+    public ConstantCanvasControl? constantCanvasControl;
+
+    /// <summary>Where the decorative coins fly: the triple-collect button.</summary>
+    public Transform? ratingCoinTarget;
+
+    public float targetPercent;
+    public float currentPercent;
+    public bool active;
+    public int lastCheckedRating;
+    public float displayPayout;
+
+    // The pay line is rebuilt only when its number changes, so a settled panel allocates nothing.
+    private int shownPayout = -1;
+
+    /// <summary>Resets the panel for a new rating; the targets and <see cref="active"/> are kept.</summary>
+    public void Activate()
+    {
+        anim?.SetBool("Active", true);
+        ShowPayout(0);
+        SetRatingStatus(0);
+        currentPercent = 0f;
+        lastCheckedRating = 0;
+        displayPayout = 0f;
+        SetFill(firstRadial, 0f);
+        SetFill(secondRadial, 0f);
+        SetFill(thirdRadial, 0f);
+    }
+
+    /// <summary>Bound to the end of the panel's appearance: reads the piece's accuracy and payout.</summary>
+    public void OnAccuracyEnter()
+    {
+        var pet = BeadPet.Instance;
+        if (pet is null)
+        {
+            EngineConsole.Warning("The payout panel appeared without a bead pet to rate.", this);
+            return;
+        }
+
+        targetPercent = pet.ReturnSuccessPercent();
+        targetPayout = pet.ReturnPayout();
+        active = true;
+    }
+
+    protected override void Update()
+    {
+        if (!active)
+        {
+            return;
+        }
+
+        float dt = Time.DeltaTime;
+        currentPercent = MathUtil.LerpUnclamped(currentPercent, targetPercent, MathF.Min(dt * PercentLerpRate, 1f));
+        currentPercent = MathUtil.MoveTowards(currentPercent, targetPercent, dt * PercentMinStep);
+        displayPayout = MathUtil.LerpUnclamped(displayPayout, targetPayout, MathF.Min(dt * PayoutLerpRate, 1f));
+        displayPayout = MathUtil.MoveTowards(displayPayout, targetPayout, dt * PayoutMinStep);
+        ShowPayout((int)displayPayout);
+
+        float p0 = BeadPet.successPercentages[0];
+        float p1 = BeadPet.successPercentages[1];
+        float p2 = BeadPet.successPercentages[2];
+        SetFill(firstRadial, MathUtil.Clamp01(currentPercent / p0));
+        if (currentPercent >= p0)
+        {
+            SetFill(secondRadial, MathUtil.Clamp01((currentPercent - p0) / (p1 - p0)));
+            SetRatingStatus(1);
+        }
+
+        if (currentPercent >= p1)
+        {
+            SetFill(thirdRadial, MathUtil.Clamp01((currentPercent - p1) / (p2 - p1)));
+            SetRatingStatus(2);
+        }
+
+        if (currentPercent >= p2)
+        {
+            SetRatingStatus(3);
+        }
+    }
+
+    /// <summary>Shows the face and stars of a rating; a rating higher than any shown since the reset is celebrated.</summary>
+    public void SetRatingStatus(int value)
+    {
+        if (lastCheckedRating < value)
+        {
+            anim?.SetTrigger("Jiggle");
+            lastCheckedRating = value;
+            constantCanvasControl?.SpawnCoins(0, Transform.Position, string.Empty, ratingCoinTarget);
+        }
+
+        Show(firstFace, value <= 0);
+        Show(secondFace, value == 1);
+        Show(thirdFace, value == 2);
+        Show(fourthFace, value >= 3);
+        Show(firstStar, value >= 1);
+        Show(secondStar, value >= 2);
+        Show(thirdStar, value >= 3);
+    }
+
+    private void ShowPayout(int payout)
+    {
+        if (payText is null || payout == shownPayout)
+        {
+            return;
+        }
+
+        shownPayout = payout;
+        payText.Value = PayPrefix + payout.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static void SetFill(Image? image, float fill)
+    {
+        if (image is not null)
+        {
+            image.FillAmount = fill;
+        }
+    }
+
+    private static void Show(Image? image, bool shown) => image?.GameObject.SetActive(shown);
+}

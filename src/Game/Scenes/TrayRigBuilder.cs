@@ -1,0 +1,191 @@
+using System.Numerics;
+using BeadBench.Engine;
+using BeadBench.Game.Trays;
+
+namespace BeadBench.Game.Scenes;
+
+/// <summary>
+/// Builds the tray camera with its three trays, off to the side of the world where only the tray
+/// camera sees them, and the tray overlay with its titles and badge slots. A tray is a lacquered
+/// board with three recessed felt wells; each well has its hit box on the tray layer, a glowing
+/// highlight and a badge anchor over its front corner.
+/// </summary>
+internal static class TrayRigBuilder
+{
+    /// <summary>Where the tray camera stands: far above the desk, out of the main camera's view.</summary>
+    public static readonly Vector3 RigOrigin = new(0f, 40f, 0f);
+
+    /// <summary>The open trays, relative to the tray camera: ahead and below, low on the screen.</summary>
+    public static readonly Vector3 TrayOffset = new(0f, -2.1f, 4.6f);
+
+    public const float SlotSpacing = 0.92f;
+    public const float WellSize = 0.8f;
+    public const int BadgeSlots = 3;
+    public const int SampleColorRows = 6;
+    public const int SampleBeadsPerRow = 4;
+
+    private static readonly Color boardColor = new(0.97f, 0.93f, 0.88f);
+    private static readonly Color feltColor = new(0.36f, 0.22f, 0.33f);
+    private static readonly Color glowColor = new(1f, 0.86f, 0.35f, 0.55f);
+    private static readonly Color titleRibbon = new(0.98f, 0.55f, 0.42f);
+    private static readonly Color badgeColor = new(0.99f, 0.78f, 0.2f);
+    private static readonly Color inkColor = new(0.35f, 0.22f, 0.2f);
+
+    public static TrayCameraControl BuildRig(List<BeadPetMaterial> materials, List<AccessoryDetails> accessories)
+    {
+        var rig = new GameObject("Tray Camera");
+        rig.SetActive(false);
+        rig.Transform.Position = RigOrigin;
+        var camera = rig.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.DepthOnly;
+        camera.Depth = 1f;
+        camera.CullingMask = TrayControl.TrayLayerMask;
+        camera.NearClipPlane = 0.1f;
+        camera.FarClipPlane = 30f;
+        rig.Transform.LookAt(RigOrigin + TrayOffset + new Vector3(0f, 1.2f, 0f));
+
+        var light = new GameObject("Tray Light", rig.Transform) { Layer = TrayControl.TrayLayer }.AddComponent<Light>();
+        light.Intensity = 0.4f;
+        light.Transform.Forward = Vector3.Normalize(new Vector3(-0.3f, -0.9f, 0.4f));
+
+        var control = rig.AddComponent<TrayCameraControl>();
+        control.cam = camera;
+        control.beadSelectionTray = BuildBeadTray(rig.Transform);
+        control.accessorySelectionTray = BuildTray<AccessoryTray>("Accessory Tray", rig.Transform);
+        control.accessorySelectionTray.allAccessories = [.. accessories];
+        control.materialSelectionTray = BuildTray<MaterialTray>("Material Tray", rig.Transform);
+        control.materialSelectionTray.allMaterials = materials;
+        rig.SetActive(true);
+        return control;
+    }
+
+    /// <summary>The overlay: a title ribbon per tray and <see cref="BadgeSlots"/> badges, all hidden until a tray opens.</summary>
+    public static TrayCanvasControl BuildOverlay()
+    {
+        var canvas = UiBuilder.Canvas("Tray Canvas", sortingOrder: 20);
+        canvas.GameObject.SetActive(false);
+        var overlay = canvas.GameObject.AddComponent<TrayCanvasControl>();
+        overlay.beadTitle = Title(canvas, "Pick your colours");
+        overlay.accessoryTitle = Title(canvas, "Choose an accessory");
+        overlay.materialTitle = Title(canvas, "Choose a finish");
+
+        overlay.watchADTrackingInfo = new TrayCanvasControl.ADTrackingInfo[BadgeSlots];
+        for (int i = 0; i < BadgeSlots; i++)
+        {
+            var badge = UiBuilder.Rect($"Watch AD Badge {i}", canvas, Vector2.Zero, new Vector2(150f, 96f));
+            UiBuilder.Image(badge, badgeColor, cornerRadius: 48f);
+            UiBuilder.Label(UiBuilder.Stretch("Label", badge), "\u25B6 AD", 44f, inkColor, bold: true);
+            badge.GameObject.SetActive(false);
+            overlay.watchADTrackingInfo[i] = new TrayCanvasControl.ADTrackingInfo { watchADTransform = badge.Transform };
+        }
+
+        canvas.GameObject.SetActive(true);
+        overlay.SetActivationStatus(false, TrayCanvasControl.MenuTypes.None);
+        return overlay;
+    }
+
+    private static GameObject Title(Canvas canvas, string text)
+    {
+        var ribbon = UiBuilder.Rect(text, canvas, new Vector2(0.5f, 0.47f), new Vector2(820f, 130f));
+        UiBuilder.Image(ribbon, titleRibbon, cornerRadius: 65f);
+        UiBuilder.Label(UiBuilder.Stretch("Label", ribbon), text, 64f, Color.White, bold: true);
+        ribbon.GameObject.SetActive(false);
+        return ribbon.GameObject;
+    }
+
+    private static BeadTrayControl BuildBeadTray(Transform parent)
+    {
+        var tray = BuildTray<BeadTrayControl>("Bead Tray", parent);
+        var bead = PrimitiveMeshes.Torus(0.045f, 0.032f, 20, 10);
+        var flat = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        tray.allTraySections = new BeadTrayControl.BeadTraySection[3];
+        for (int s = 0; s < 3; s++)
+        {
+            var well = tray.Transform.Find($"Slot {s}")!;
+            var sets = new BeadTrayControl.BeadColorSet[SampleColorRows];
+            for (int row = 0; row < SampleColorRows; row++)
+            {
+                var renderers = new MeshRenderer[SampleBeadsPerRow];
+                for (int k = 0; k < SampleBeadsPerRow; k++)
+                {
+                    var sample = Part($"Sample {row}.{k}", well, bead, null);
+                    float x = (k - ((SampleBeadsPerRow - 1) / 2f)) * 0.13f;
+                    float z = (((SampleColorRows - 1) / 2f) - row) * 0.115f;
+                    sample.Transform.LocalPosition = new Vector3(x, 0.035f, z);
+                    sample.Transform.LocalRotation = flat;
+                    renderers[k] = sample;
+                }
+
+                sets[row] = new BeadTrayControl.BeadColorSet { allBeads = renderers };
+            }
+
+            tray.allTraySections[s] = new BeadTrayControl.BeadTraySection { allSets = sets };
+        }
+
+        return tray;
+    }
+
+    private static T BuildTray<T>(string name, Transform parent)
+        where T : TrayControl, new()
+    {
+        var root = new GameObject(name, parent) { Layer = TrayControl.TrayLayer };
+        root.SetActive(false);
+        root.Transform.Position = RigOrigin + TrayOffset;
+
+        var board = new Material(boardColor, MaterialKind.Lit, "Tray Lacquer") { Smoothness = 0.6f };
+        var felt = new Material(feltColor, MaterialKind.Lit, "Tray Felt") { Smoothness = 0.1f };
+        var glow = new Material(glowColor, MaterialKind.Transparent, "Tray Highlight") { EmissionColor = new Color(0.6f, 0.45f, 0.1f) };
+
+        // A base plate with a raised rim around and between the wells, so the wells are real recesses.
+        float width = (3f * SlotSpacing) + 0.1f;
+        float depth = WellSize + 0.2f;
+        Part("Base", root.Transform, PrimitiveMeshes.RoundedBox(new Vector3(width, 0.08f, depth), 0.035f), board).Transform.LocalPosition = new Vector3(0f, -0.04f, 0f);
+        var rimLong = PrimitiveMeshes.RoundedBox(new Vector3(width, 0.1f, 0.1f), 0.04f);
+        Part("Rim Back", root.Transform, rimLong, board).Transform.LocalPosition = new Vector3(0f, 0.05f, (depth / 2f) - 0.05f);
+        Part("Rim Front", root.Transform, rimLong, board).Transform.LocalPosition = new Vector3(0f, 0.05f, 0.05f - (depth / 2f));
+        var rimShort = PrimitiveMeshes.RoundedBox(new Vector3(0.1f, 0.1f, depth), 0.04f);
+        for (int d = 0; d < 4; d++)
+        {
+            Part($"Divider {d}", root.Transform, rimShort, board).Transform.LocalPosition = new Vector3((d - 1.5f) * SlotSpacing, 0.05f, 0f);
+        }
+
+        var tray = root.AddComponent<T>();
+        var feltMesh = PrimitiveMeshes.RoundedBox(new Vector3(WellSize, 0.02f, WellSize - 0.1f), 0.02f);
+        var glowMesh = PrimitiveMeshes.RoundedBox(new Vector3(WellSize + 0.04f, 0.012f, WellSize - 0.06f), 0.03f);
+        for (int s = 0; s < 3; s++)
+        {
+            var slot = new GameObject($"Slot {s}", root.Transform) { Layer = TrayControl.TrayLayer };
+            slot.Transform.LocalPosition = new Vector3((s - 1) * SlotSpacing, 0f, 0f);
+            var hit = slot.AddComponent<BoxCollider>();
+            hit.Size = new Vector3(WellSize, 0.7f, WellSize);
+            hit.Center = new Vector3(0f, 0.3f, 0f);
+            Part("Felt", slot.Transform, feltMesh, felt).Transform.LocalPosition = new Vector3(0f, 0.01f, 0f);
+
+            var selector = Part("Highlight", slot.Transform, glowMesh, glow).GameObject;
+            selector.Transform.LocalPosition = new Vector3(0f, 0.026f, 0f);
+            selector.SetActive(false);
+
+            var anchor = new GameObject("AD Anchor", slot.Transform) { Layer = TrayControl.TrayLayer };
+            anchor.Transform.LocalPosition = new Vector3(0f, 0.12f, -0.5f);
+
+            switch (s)
+            {
+                case 0: tray.selection1 = hit; tray.selectorObject1 = selector; tray.ADPosition1 = anchor.Transform; break;
+                case 1: tray.selection2 = hit; tray.selectorObject2 = selector; tray.ADPosition2 = anchor.Transform; break;
+                default: tray.selection3 = hit; tray.selectorObject3 = selector; tray.ADPosition3 = anchor.Transform; break;
+            }
+        }
+
+        root.SetActive(true);
+        return tray;
+    }
+
+    private static MeshRenderer Part(string name, Transform parent, Mesh mesh, Material? material)
+    {
+        var part = new GameObject(name, parent) { Layer = TrayControl.TrayLayer };
+        part.AddComponent<MeshFilter>().Mesh = mesh;
+        var renderer = part.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = material;
+        return renderer;
+    }
+}

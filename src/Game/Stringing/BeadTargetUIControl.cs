@@ -1,0 +1,303 @@
+using System.Collections;
+using System.Numerics;
+using BeadBench.Engine;
+using BeadBench.Game.Flow;
+
+namespace BeadBench.Game.Stringing;
+
+/// <summary>
+/// The strip of next beads: round icons in the colours of the coming slots, one per strip
+/// position, that slide one step towards the far end each time the pet hands out a slot. The icon
+/// on the marked position is the slot being filled; when it leaves that position it learns whether
+/// the bead put into its slot was the right colour and shows a tick or a cross. The strip enters at
+/// each level's stringing and leaves when the pattern is finished.
+/// </summary>
+public sealed class BeadTargetUIControl : Behaviour
+{
+    public const string ActiveParameter = "Active";
+    public const string EntranceState = "Bead Target Entrance";
+
+    /// <summary>Icons shown when a level starts: the slot being filled and the next three.</summary>
+    public const int InitialIcons = 4;
+
+    /// <summary>Drives the entrance and exit (bool "Active").</summary>
+    public Animator? anim;
+
+    /// <summary>The marked position, one of the strip positions.</summary>
+    public Transform? beadPositionTargetTransform;
+
+    /// <summary>Where the strip ends on screen; kept for layout, not read while playing.</summary>
+    public Transform? lastBeadPosition;
+
+    /// <summary>Parent of new icons; placed on screen the first time stringing starts.</summary>
+    public Transform? beadSpawnTransform;
+
+    /// <summary>The pointer at the marked position; moves with the strip.</summary>
+    public Transform? arrowTransform;
+
+    /// <summary>Strip positions: index 0 is the far end where icons leave, the last index where they enter.</summary>
+    public List<BeadSlotInformation> beadPositionTransforms = new();
+
+    /// <summary>Template of one icon.</summary>
+    public UIBeadControl? uiBead;
+
+    private bool didMove;
+    private int checkSlot;
+
+    [NonSerialized] private GameManager? stateSource;
+    [NonSerialized] private Action<GameManager.GameState>? onStateChanged;
+    [NonSerialized] private BeadPet? subscribedPet;
+    [NonSerialized] private Action? onIncrementSlotOn;
+    [NonSerialized] private Action? onCompleted;
+
+    /// <summary>One strip position and the icon standing on it or heading for it.</summary>
+    [Serializable]
+    public sealed class BeadSlotInformation
+    {
+        public Transform? beadPositionTransform;
+
+        public UIBeadControl? uIBead;
+
+        /// <summary>Setting an icon also sends it to this position.</summary>
+        public UIBeadControl? UIBead
+        {
+            get => uIBead;
+            set
+            {
+                uIBead = value;
+                if (value is not null)
+                {
+                    value.targetTransform = beadPositionTransform;
+                }
+            }
+        }
+    }
+
+    /// <summary>Icons spawned this level: the filling-order index of the next slot to show.</summary>
+    public int CheckSlot => checkSlot;
+
+    /// <summary>Empties the strip and fills it with the first slots of the current pet.</summary>
+    public void Initialize()
+    {
+        checkSlot = 0;
+        for (int i = 0; i < beadPositionTransforms.Count; i++)
+        {
+            var position = beadPositionTransforms[i];
+            if (position.uIBead is not null)
+            {
+                Destroy(position.uIBead.GameObject);
+                position.uIBead = null;
+            }
+        }
+
+        if (anim is not null)
+        {
+            anim.Enabled = true;
+            anim.SetBool(ActiveParameter, true);
+            anim.Play(EntranceState, 0, 0f);
+        }
+
+        for (int i = 0; i < InitialIcons; i++)
+        {
+            SpawnNewBead();
+        }
+
+        for (int i = 0; i < beadPositionTransforms.Count; i++)
+        {
+            if (beadPositionTransforms[i].uIBead is { } icon)
+            {
+                icon.StartSequence(icon.JumpPosition());
+            }
+        }
+
+        SubscribeToPet(BeadPet.Instance);
+    }
+
+    /// <summary>Moves the strip one step and brings in the icon of the next slot to show.</summary>
+    public void SpawnNewBead()
+    {
+        var pet = BeadPet.Instance;
+        int last = beadPositionTransforms.Count - 1;
+        if (pet is null || last < 0)
+        {
+            return;
+        }
+
+        var slot = pet.PeekBeadSlot(checkSlot, 0);
+        if (!pet.IsDone)
+        {
+            ShiftBead(last);
+        }
+        else
+        {
+            for (int i = last; i > 0; i--)
+            {
+                var position = beadPositionTransforms[i];
+                position.uIBead?.SetIsTargetStatus(position.beadPositionTransform == beadPositionTargetTransform);
+            }
+        }
+
+        if (slot is null || uiBead is null || beadSpawnTransform is null)
+        {
+            return;
+        }
+
+        var entry = beadPositionTransforms[last];
+        var icon = Instantiate(uiBead, beadSpawnTransform);
+        icon.GameObject.SetActive(true);
+        if (entry.beadPositionTransform is not null)
+        {
+            icon.Transform.Position = entry.beadPositionTransform.Position;
+        }
+
+        entry.UIBead = icon;
+        var colors = pet.ActiveColors;
+        int index = slot.targetMaterialIndex;
+        if ((uint)index < (uint)colors.Length)
+        {
+            icon.Initialize(colors[index].BeadUIColor);
+        }
+        else
+        {
+            EngineConsole.Warning($"Slot colour {index} is outside the active colour set of {colors.Length}; the icon stays grey.", this);
+            icon.Initialize(Color.Gray);
+        }
+
+        checkSlot++;
+    }
+
+    /// <summary>
+    /// The pattern is finished: the strip stops following the pet and leaves. The pet finishes while
+    /// handing out the last slot, before its bead is placed, and that slot has no icon of its own,
+    /// so no icon may take the last bead's result for its own.
+    /// </summary>
+    public void SetToEndState()
+    {
+        SubscribeToPet(null);
+        for (int i = 0; i < beadPositionTransforms.Count; i++)
+        {
+            beadPositionTransforms[i].uIBead?.SetIsTargetStatus(false);
+        }
+
+        anim?.SetBool(ActiveParameter, false);
+    }
+
+    /// <summary>
+    /// Moves the chain of icons at and below <paramref name="index"/> one position towards index 0.
+    /// Each position is freed (by moving its own icon on first) before an icon moves into it, so
+    /// every icon advances exactly one position.
+    /// </summary>
+    public void ShiftBead(int index)
+    {
+        for (int i = Math.Min(index, beadPositionTransforms.Count - 1); i > 0; i--)
+        {
+            var from = beadPositionTransforms[i];
+            var icon = from.uIBead;
+            if (icon is null)
+            {
+                continue;
+            }
+
+            var to = beadPositionTransforms[i - 1];
+            if (to.uIBead is not null)
+            {
+                ShiftBead(i - 1);
+            }
+
+            to.UIBead = icon;
+            // The icon leaving the marked position stands for the slot whose bead is being placed now.
+            icon.SetIsTargetStatus(from.beadPositionTransform == beadPositionTargetTransform);
+            icon.isOnTarget = to.beadPositionTransform == beadPositionTargetTransform;
+            icon.isOnLast = i == 1;
+            from.uIBead = null;
+            return;
+        }
+    }
+
+    protected override void Start() => StartSequence(StartUp());
+
+    protected override void OnDestroy()
+    {
+        SubscribeToPet(null);
+        if (stateSource is not null && onStateChanged is not null)
+        {
+            stateSource.OnGameStateChanged -= onStateChanged;
+        }
+    }
+
+    private IEnumerator StartUp()
+    {
+        while (GameManager.Instance is null)
+        {
+            yield return null;
+        }
+
+        EngineConsole.Info("1 " + Transform.Position, this);
+        if (anim is not null)
+        {
+            anim.Enabled = false;
+        }
+
+        stateSource = GameManager.Instance;
+        onStateChanged ??= OnGameStateChanged;
+        stateSource.OnGameStateChanged += onStateChanged;
+        if (stateSource.CurrentGameState == GameManager.GameState.InGame)
+        {
+            OnGameStateChanged(GameManager.GameState.InGame);
+        }
+    }
+
+    private void OnGameStateChanged(GameManager.GameState state)
+    {
+        if (state != GameManager.GameState.InGame)
+        {
+            return;
+        }
+
+        if (!didMove)
+        {
+            didMove = true;
+            EngineConsole.Info(Transform.Position.ToString(), this);
+            PlaceUnderBins();
+        }
+
+        Initialize();
+    }
+
+    /// <summary>Centres the strip across the screen, just in front of the bins as the camera sees them.</summary>
+    private void PlaceUnderBins()
+    {
+        var bins = BinLayoutControl.Instance;
+        var cam = Camera.Main;
+        if (bins is null || cam is null || beadSpawnTransform is null)
+        {
+            return;
+        }
+
+        var screen = cam.WorldToScreenPoint(bins.Transform.Position + (0.5f * bins.Transform.Forward));
+        var before = beadSpawnTransform.Position;
+        beadSpawnTransform.Position = new Vector3(Screen.Width / 2, screen.Y, screen.Z);
+        if (arrowTransform is not null)
+        {
+            arrowTransform.Position += beadSpawnTransform.Position - before;
+        }
+    }
+
+    private void SubscribeToPet(BeadPet? pet)
+    {
+        if (subscribedPet is not null)
+        {
+            subscribedPet.OnIncrementSlotOn -= onIncrementSlotOn;
+            subscribedPet.OnCompleted -= onCompleted;
+        }
+
+        subscribedPet = pet;
+        if (pet is not null)
+        {
+            onIncrementSlotOn ??= SpawnNewBead;
+            onCompleted ??= SetToEndState;
+            pet.OnIncrementSlotOn += onIncrementSlotOn;
+            pet.OnCompleted += onCompleted;
+        }
+    }
+}

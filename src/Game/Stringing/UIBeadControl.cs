@@ -1,0 +1,173 @@
+using System.Collections;
+using System.Numerics;
+using BeadBench.Engine;
+
+namespace BeadBench.Game.Stringing;
+
+/// <summary>
+/// One round icon on the target strip: a disc in the colour a slot wants. It slides to the strip
+/// position it was given, grows and shows its outline while it stands on the marked position, and
+/// shows a tick or a cross once the bead for its slot has been placed. It removes itself when it
+/// reaches the far end of the strip.
+/// </summary>
+public sealed class UIBeadControl : Behaviour
+{
+    public const float TargetScale = 1.2f;
+
+    /// <summary>Closer than this (screen pixels) to its position, an icon stops easing and snaps.</summary>
+    public const float ArrivedDistance = 0.05f;
+
+    private const float MoveRate = 8f;
+    private const float OutlineFadeRate = 2f;
+
+    /// <summary>Strip position the icon moves to.</summary>
+    public Transform? targetTransform;
+
+    /// <summary>Heading for the far end, where the icon removes itself on arrival.</summary>
+    public bool isOnLast;
+
+    /// <summary>Standing on the marked position.</summary>
+    public bool isOnTarget;
+
+    /// <summary>The coloured disc.</summary>
+    public Image? backgroundImage;
+
+    /// <summary>Shown when the right colour went into the icon's slot.</summary>
+    public Image? checkImage;
+
+    /// <summary>Shown when a wrong colour went into the icon's slot.</summary>
+    public Image? failImage;
+
+    /// <summary>On the disc; visible only on the marked position.</summary>
+    public Outline? outline;
+
+    [NonSerialized] private BeadPet? listenedPet;
+    [NonSerialized] private Action<bool>? onBeadPlaced;
+
+    /// <summary>The pet whose placements this icon is waiting for, if any.</summary>
+    public bool IsListening => listenedPet is not null;
+
+    /// <summary>Colours the disc and hides everything until the end of the frame, when the disc shows.</summary>
+    public void Initialize(Color color)
+    {
+        if (backgroundImage is not null)
+        {
+            backgroundImage.Color = color;
+        }
+
+        SetShown(backgroundImage, false);
+        SetShown(checkImage, false);
+        SetShown(failImage, false);
+        if (outline is not null)
+        {
+            // Same hue and saturation at half the value: halving every channel keeps the other two.
+            outline.EffectColor = new Color(color.R * 0.5f, color.G * 0.5f, color.B * 0.5f, 1f);
+        }
+
+        StartSequence(DelayActivateImage());
+    }
+
+    /// <summary>
+    /// True while the icon leaves the marked position: the bead being placed right now is the one
+    /// for its slot, so it listens for the result. False stops listening.
+    /// </summary>
+    public void SetIsTargetStatus(bool status)
+    {
+        StopListening();
+        if (status && BeadPet.Instance is { } pet)
+        {
+            onBeadPlaced ??= BeadPlacedCheck;
+            pet.OnWasBeadPlaced += onBeadPlaced;
+            listenedPet = pet;
+        }
+    }
+
+    /// <summary>Shows the tick for a right colour, the cross for a wrong one.</summary>
+    public void BeadPlacedCheck(bool status) => SetShown(status ? checkImage : failImage, true);
+
+    /// <summary>At the end of the frame, puts the icon straight at its size and position.</summary>
+    public IEnumerator JumpPosition()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        Transform.LocalScale = new Vector3(isOnTarget ? TargetScale : 1f);
+        if (targetTransform is null)
+        {
+            yield break;
+        }
+
+        if (isOnLast)
+        {
+            Destroy(GameObject);
+        }
+        else
+        {
+            Transform.Position = targetTransform.Position;
+        }
+    }
+
+    /// <summary>Shows the disc at the end of the frame, once the icon stands where it belongs.</summary>
+    public IEnumerator DelayActivateImage()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        SetShown(backgroundImage, true);
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        float k = Math.Clamp(MoveRate * dt, 0f, 1f);
+        var scale = Transform.LocalScale;
+        Transform.LocalScale = Vector3.Lerp(scale, new Vector3(isOnTarget ? TargetScale : 1f), k);
+        if (outline is not null)
+        {
+            outline.Enabled = isOnTarget;
+            var color = outline.EffectColor;
+            float fade = Math.Clamp(OutlineFadeRate * dt, 0f, 1f);
+            outline.EffectColor = color.WithAlpha(MathUtil.Lerp(color.A, isOnTarget ? 1f : 0f, fade));
+        }
+
+        if (targetTransform is null)
+        {
+            return;
+        }
+
+        var position = Transform.Position;
+        var target = targetTransform.Position;
+        if (Vector3.Distance(position, target) < ArrivedDistance)
+        {
+            if (isOnLast)
+            {
+                Destroy(GameObject);
+            }
+            else if (position != target)
+            {
+                Transform.Position = target;
+            }
+        }
+        else
+        {
+            Transform.Position = Vector3.Lerp(position, target, k);
+        }
+    }
+
+    protected override void OnDestroy() => StopListening();
+
+    private static void SetShown(Image? image, bool shown)
+    {
+        // The image's object carries its decorations (the disc's shine), which show and hide with it.
+        if (image is not null && image.GameObject.ActiveSelf != shown)
+        {
+            image.GameObject.SetActive(shown);
+        }
+    }
+
+    private void StopListening()
+    {
+        if (listenedPet is not null && onBeadPlaced is not null)
+        {
+            listenedPet.OnWasBeadPlaced -= onBeadPlaced;
+        }
+
+        listenedPet = null;
+    }
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+using BeadBench.Engine;
+using BeadBench.Game.Stringing.Roles;
+
+namespace BeadBench.Game.Trays;
+
+/// <summary>
+/// One accessory of the accessory tray's catalogue: what is fixed under the hook ring, how a
+/// customer wears it, and whether it is owned. An accessory bought with a rewarded video stays
+/// owned for good (stored under <see cref="KeyPrefix"/> + <see cref="accessoryTag"/>).
+/// </summary>
+public sealed class AccessoryDetails : IAccessoryDetails
+{
+    public const string KeyPrefix = "Accessory_";
+
+    /// <summary>Unique tag: the stored key's suffix and the ad placement name.</summary>
+    public string accessoryTag = string.Empty;
+
+    public AccessoryLocation AccessoryLocation;
+
+    public bool unlockedByDefault;
+
+    /// <summary>Template of the accessory attached to the finished piece.</summary>
+    public GameObject? obj;
+
+    /// <summary>Template of what the tray shows in a slot.</summary>
+    public GameObject? displayObject;
+
+    /// <summary>Placement of <see cref="obj"/> under the hook ring.</summary>
+    public Vector3 localPosition;
+
+    public Vector3 localEulerRotation;
+
+    public Vector3 localScale = Vector3.One;
+
+    public string StoredKey => KeyPrefix + accessoryTag;
+
+    /// <summary>Owned by default or bought earlier; reading never changes anything.</summary>
+    public bool IsItemUnlocked() => unlockedByDefault || StoredSettings.GetInt(StoredKey, 0) == 1;
+
+    public void UnlockThisItem() => StoredSettings.SetInt(StoredKey, 1);
+
+    GameObject? IAccessoryDetails.AccessoryObject => obj;
+
+    Vector3 IAccessoryDetails.LocalPosition => localPosition;
+
+    Vector3 IAccessoryDetails.LocalScale => localScale;
+
+    Vector3 IAccessoryDetails.LocalEulerAngles => localEulerRotation;
+
+    int IAccessoryDetails.AccessoryLocation => (int)AccessoryLocation;
+
+    public override string ToString() => accessoryTag;
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+using BeadBench.Engine;
+using BeadBench.Game.Customers;
+using BeadBench.Game.Flow;
+using BeadBench.Game.Tests.Fixtures;
+
+namespace BeadBench.Game.Tests.Customers;
+
+public sealed class PayoutCoinTests : IDisposable
+{
+    private readonly EngineHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Theory]
+    [InlineData(251, 20, 12, 11)]
+    [InlineData(300, 20, 15, 0)]
+    [InlineData(900, 20, 45, 0)]
+    [InlineData(1, 1, 1, 0)]
+    [InlineData(7, 4, 1, 3)]
+    [InlineData(39, 20, 1, 19)]
+    [InlineData(0, 10, 0, 0)]
+    public void PayoutIsSplitIntoIconsThatAddUpToIt(int payout, int icons, int each, int remainder)
+    {
+        Assert.Equal(icons, ConstantCanvasControl.CoinCountFor(payout));
+        Coin.CalculateCoinSpawnInformation(payout, icons, out int valueOfEach, out int valueOfRemainder);
+        Assert.Equal((each, remainder), (valueOfEach, valueOfRemainder));
+
+        var rig = new PayoutRig(host);
+        rig.Overlay.SpawnCoins(payout, new Vector3(300f, 400f, 0f), string.Empty, rig.Overlay.cashPosition);
+        var coins = rig.FlyingCoins();
+        Assert.Equal(icons, coins.Count);
+        Assert.Equal(Enumerable.Repeat(each, icons - 1).Append(each + remainder), coins.Select(c => c.value));
+        Assert.All(coins, c => Assert.Equal(new Vector3(300f, 400f, 0f), c.Transform.Position));
+        Assert.All(coins, c => Assert.Same(rig.Overlay.cashPosition, c.targetTransform));
+    }
+
+    [Theory]
+    [InlineData(false, 300, 15, 100 + 300)]
+    [InlineData(true, 300, 45, 100 + 900)]
+    public void CollectedCoinsFlyFromTheTripleButtonAndRaiseTheStoredCoinsIconByIcon(bool triple, int payout, int perIcon, int finalCoins)
+    {
+        var rig = new PayoutRig(host, storedCoins: 100, level: 1);
+        rig.Sdk.RewardedReady = true;
+        rig.Flow.Manager.SetGameState(GameManager.GameState.FinalView);
+        rig.Panel.SetActivationStatus(true);
+        host.RunSeconds(1f);
+        AccuracyControl.targetPayout = payout;
+        int heardBefore = rig.Balances.Count;
+        var button = rig.Panel.rewardedADButton!.Transform.Position;
+        var taps = Haptics.Recorder!;
+        taps.Clear();
+
+        if (triple)
+        {
+            host.Pointer.Tap(ScreenCentre(rig, "Triple Collect Button"));
+            host.RunSeconds(0.3f);
+            Assert.Contains("ShowRewarded:" + Scenes.PayoutScreens.TripleCollectLocation, rig.Sdk.Calls);
+            Assert.Empty(rig.FlyingCoins());
+            rig.Sdk.RaiseVideoSuccess();
+            host.RunUntil(() => rig.FlyingCoins().Count > 0, 10);
+        }
+        else
+        {
+            host.Pointer.Tap(ScreenCentre(rig, "Collect Button"));
+        }
+
+        Assert.Equal(GameManager.GameState.PreGame, rig.Flow.Events[^1]);
+        Assert.Equal(triple ? 0 : 1, rig.Sdk.Calls.Count(c => c == "IsInterstitialReady:" + EndGameUIControl.CollectLocation));
+        Assert.Equal(triple ? 0 : 1, taps.Count(HapticType.Selection));
+        var coins = rig.FlyingCoins();
+        Assert.Equal(20, coins.Count);
+        Assert.All(coins, c => Assert.Equal(perIcon, c.value));
+        // The coins start at the button and have had a frame or two of their burst since.
+        float burstReach = 2f * host.Options.FrameTime * 3500f * Screen.Width / 1080f;
+        Assert.All(coins, c => Assert.InRange(Vector3.Distance(button, c.Transform.Position), 0f, burstReach));
+
+        Assert.True(host.RunUntil(() => rig.FlyingCoins().Count == 0, 600));
+        var heard = rig.Balances.Skip(heardBefore).ToList();
+        Assert.Equal(Enumerable.Range(1, 20).Select(i => 100 + (i * perIcon)), heard);
+        Assert.Equal(finalCoins, StoredSettings.GetInt(StoredKeys.Coins));
+        Assert.Equal(ConstantCanvasControl.CoinsPrefix + finalCoins, rig.Overlay.coinsText!.Value);
+        Assert.InRange(taps.Count(HapticType.Light), 1, 20);
+    }
+
+    private static Vector2 ScreenCentre(PayoutRig rig, string button)
+        => rig.Panel.Transform.Find("Accuracy Card/" + button)!.GetComponent<RectTransform>()!.ScreenRect.Center;
+
+    [Fact]
+    public void CoinBurstsOutThenHomesFasterAndShrinksOntoItsTarget()
+    {
+        var rig = new PayoutRig(host);
+        var start = new Vector3(540f, 600f, 0f);
+        rig.Overlay.SpawnCoins(2, start, null, rig.Overlay.cashPosition);
+        var coin = Assert.Single(rig.FlyingCoins());
+        host.Step();
+        Assert.Equal(Screen.Width * 500f / 1080f, coin.speed, 1);
+        var burst = coin.additionalMovementVector;
+        Assert.Equal(0f, burst.Z);
+        Assert.InRange(burst.Length(), 0f, 3500f * Screen.Width / 1080f);
+
+        var target = rig.Overlay.cashPosition!.Position;
+        float startDistance = Vector3.Distance(start, target);
+        host.RunUntil(() => coin.additionalMovementVector.Length() <= 0.5f, 600);
+        float speedAtHoming = coin.speed;
+        host.RunFrames(5);
+        Assert.True(coin.speed > speedAtHoming);
+        Assert.True(Vector3.Distance(coin.Transform.Position, target) < startDistance + burst.Length());
+
+        Assert.True(host.RunUntil(() => coin.IsDestroyed, 600));
+        Assert.Equal(2, rig.Currency.Coins);
+    }
+
+    [Fact]
+    public void CoinsCaughtByASceneChangeStillPay()
+    {
+        var rig = new PayoutRig(host, storedCoins: 10);
+        rig.Overlay.SpawnCoins(251, new Vector3(500f, 500f, 0f), null, rig.Overlay.cashPosition);
+        host.Step();
+        Assert.Equal(20, rig.FlyingCoins().Count);
+
+        SceneFixture.OpenEmptyScene(host, "Elsewhere");
+
+        Assert.Equal(10 + 251, StoredSettings.GetInt(StoredKeys.Coins));
+    }
+
+    [Fact]
+    public void CounterWaitsForTheBalanceAndFollowsIt()
+    {
+        SceneFixture.OpenEmptyScene(host);
+        StoredSettings.SetInt(StoredKeys.Coins, 42);
+        var overlay = Scenes.PayoutScreens.BuildCoinOverlay();
+        host.RunFrames(5);
+        Assert.Equal(ConstantCanvasControl.CoinsPrefix + "0", overlay.coinsText!.Value);
+
+        var currency = SceneFixture.Create<CurrencyManager>("Currency Manager");
+        host.RunFrames(2);
+        Assert.Equal("<sprite=0> 42", overlay.coinsText.Value);
+
+        currency.IncrementCoins(1000);
+        Assert.Equal("<sprite=0> 1042", overlay.coinsText.Value);
+        Assert.Same(Scenes.PayoutArt.Coin, overlay.coinsText.EffectiveSpriteAsset!.GetSprite(0));
+    }
+}
