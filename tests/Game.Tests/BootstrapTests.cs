@@ -1,4 +1,5 @@
 using BeadBench.Engine;
+using BeadBench.Game.Customers;
 using BeadBench.Game.Flow;
 using BeadBench.Game.Scenes;
 using BeadBench.Game.Stringing;
@@ -49,7 +50,9 @@ public sealed class BootstrapTests : IDisposable
         var play = GameObject.Find("Play Button")!.GetComponent<RectTransform>()!;
         host.Pointer.Tap(play.ScreenRect.Center);
         host.Step();
-        // The first level skips the colour tray and goes on to stringing by itself.
+        Assert.Equal([GameManager.GameState.SelectBeadColor], states);
+        // The first level skips the colour tray and goes on to stringing by itself once the camera has moved to the bench.
+        host.RunSeconds(CameraControl.Instance!.DefaultBlendTime + 0.05f);
         Assert.Equal([GameManager.GameState.SelectBeadColor, GameManager.GameState.InGame], states);
         Assert.Equal(1, Haptics.Recorder!.Count(HapticType.Selection));
         var pet = BeadPet.Instance!;

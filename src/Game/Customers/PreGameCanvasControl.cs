@@ -6,6 +6,8 @@ namespace BeadBench.Game.Customers;
 /// <summary>The title screen before a level: the next pet's black silhouette and the play button.</summary>
 public sealed class PreGameCanvasControl : Behaviour
 {
+    public const string ActiveParameter = "Active";
+
     /// <summary>Optional animator with the bool "Active" (enter and exit animations).</summary>
     public Animator? anim;
 
@@ -14,7 +16,7 @@ public sealed class PreGameCanvasControl : Behaviour
     public void SetActivationStatus(bool status)
     {
         GameObject.SetActive(status);
-        anim?.SetBool("Active", status);
+        anim?.SetBool(ActiveParameter, status);
     }
 
     /// <summary>Shows a pet's silhouette; no sprite leaves the picture empty.</summary>

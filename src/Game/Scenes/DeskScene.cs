@@ -70,6 +70,14 @@ internal static class DeskScene
         manager.allCharacters.AddRange(CharacterDesignLoader.LoadDesigns());
         TrayRigBuilder.BuildRig(TrayCatalogueLoader.LoadMaterials(), TrayCatalogueLoader.LoadAccessories());
         StringingBench.Build(manager);
+
+        // The hook stand hangs a fresh hook over the pet's place on the bench for every level.
+        var table = new GameObject("Bead Pet Table");
+        table.SetActive(false);
+        var tableControl = table.AddComponent<BeadPetTableControl>();
+        tableControl.hookSpawnTransform = hookSpawn.Transform;
+        tableControl.hookObject = HookPropBuilder.Create();
+        table.SetActive(true);
     }
 
     private static void BuildLightAndCamera()
@@ -85,20 +93,20 @@ internal static class DeskScene
         sun.ShadowStrength = 0.6f;
         sun.Transform.Forward = Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.5f));
 
-        // The camera rig takes this camera over as its main camera.
+        // The camera rig takes this camera over as its main camera; the backdrop hangs in front of it.
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 46f;
         camera.BackgroundColor = backdropColor;
         cameraObject.Transform.Position = CameraPosition;
         cameraObject.Transform.LookAt(new Vector3(0f, 1.3f, 3f));
+        DeskCameraRig.Build(cameraObject, backdropColor);
     }
 
     private static void BuildEnvironment()
     {
         var environment = new GameObject("Environment");
         Prop("Floor", environment, PrimitiveMeshes.Plane(40f, 40f, 8), Lit("Floor", floorColor), Vector3.Zero).CastShadows = false;
-        Prop("Backdrop", environment, PrimitiveMeshes.Quad(40f, 14f), Lit("Backdrop", backdropColor), new Vector3(0f, 7f, 11f)).CastShadows = false;
 
         var bench = new GameObject("Workbench", environment.Transform);
         Prop("Bench Top", bench, PrimitiveMeshes.RoundedBox(new Vector3(3.4f, 0.12f, 1.7f), 0.04f), Lit("Bench Wood", benchWood), new Vector3(0f, 0.94f, 0.3f));

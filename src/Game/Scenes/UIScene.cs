@@ -14,14 +14,20 @@ internal static class UIScene
     private static readonly Color playColor = new(0.36f, 0.74f, 0.47f);
     private static readonly Color inkColor = new(0.35f, 0.22f, 0.2f);
 
+    private const float PreGameEnterSeconds = 0.5f;
+    private const float PlayBreathSeconds = 1.4f;
+
     public static void Build(Scene scene)
     {
         new GameObject("Currency Manager").AddComponent<CurrencyManager>();
-        BuildPreGameScreen();
+        var screens = new GameObject("UI Canvas Manager").AddComponent<UICanvasManager>();
+        screens.PreGameUI = BuildPreGameScreen();
         BeadTargetStripBuilder.Build(UiBuilder.Canvas("Bead Target Canvas", sortingOrder: 5));
-        InGameScreenBuilder.Build(sortingOrder: 6);
-        TrayRigBuilder.BuildOverlay();
-        PayoutScreens.BuildEndGamePanel(PayoutScreens.BuildCoinOverlay());
+        screens.InGameUIControl = InGameScreenBuilder.Build(sortingOrder: 6);
+        screens.TrayCanvas = TrayRigBuilder.BuildOverlay();
+        screens.ConstantCanvasControl = PayoutScreens.BuildCoinOverlay();
+        screens.EndGameUI = PayoutScreens.BuildEndGamePanel(screens.ConstantCanvasControl);
+        screens.TutorialCanvas = TutorialScreenBuilder.Build();
     }
 
     /// <summary>The title card with the next pet's silhouette and a big play button near the bottom.</summary>
@@ -45,6 +51,40 @@ internal static class UIScene
         var play = playRect.GameObject.AddComponent<Button>();
         play.OnClick.AddPersistentListener(screen, nameof(PreGameCanvasControl.OnPlayPressed));
         UiBuilder.Label(UiBuilder.Stretch("Play Label", playRect), "PLAY", 110f, Color.White, bold: true);
+
+        screen.anim = canvas.GameObject.AddComponent<Animator>();
+        screen.anim.Controller = PreGameController(canvas.GameObject.AddComponent<CanvasGroup>(), card.Transform, playRect.Transform);
         return screen;
+    }
+
+    /// <summary>
+    /// While "Active": the screen fades in, the card pops up and the play button rises into place,
+    /// then the button breathes gently to invite a tap. The screen manager hides the whole screen
+    /// when it is not wanted, so there is no exit to play.
+    /// </summary>
+    private static AnimatorController PreGameController(CanvasGroup fade, Transform card, Transform play)
+    {
+        var controller = new AnimatorController("Pre Game Screen");
+        controller.AddBool(PreGameCanvasControl.ActiveParameter);
+        var layer = controller.BaseLayer;
+        var waiting = layer.AddState("Waiting", new AnimationClip("Waiting", 0.1f, looping: true, (_, _) => fade.Alpha = 0f));
+        var enter = layer.AddState("Enter", new AnimationClip("Enter", PreGameEnterSeconds, sampler: (_, t) =>
+        {
+            fade.Alpha = Easing.Evaluate(Ease.OutQuad, Math.Min(1f, t * 2f));
+            card.LocalScale = new Vector3(0.8f + (0.2f * Easing.Evaluate(Ease.OutBack, t)));
+            float rise = Easing.Evaluate(Ease.OutBack, Math.Clamp((t - 0.25f) / 0.75f, 0f, 1f));
+            play.LocalScale = new Vector3(rise, rise, 1f);
+        }));
+        var shown = layer.AddState("Shown", new AnimationClip("Shown", PlayBreathSeconds, looping: true, (_, t) =>
+        {
+            fade.Alpha = 1f;
+            card.LocalScale = Vector3.One;
+            float breath = 1f + (0.05f * (0.5f - (0.5f * MathF.Cos(2f * MathF.PI * t))));
+            play.LocalScale = new Vector3(breath, breath, 1f);
+        }));
+        layer.DefaultState = waiting;
+        waiting.AddTransition(enter).WhenTrue(PreGameCanvasControl.ActiveParameter);
+        enter.AddTransition(shown).WithExitTime(1f);
+        return controller;
     }
 }

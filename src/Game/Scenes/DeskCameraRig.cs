@@ -1,0 +1,100 @@
+using System.Numerics;
+using BeadBench.Engine;
+using BeadBench.Game.Customers;
+
+namespace BeadBench.Game.Scenes;
+
+/// <summary>
+/// The desk's camera rig: a brain on the main camera, the phase cameras of a level and the
+/// backdrop kept filling the view. Views look along +z over the bench towards the shop counter.
+/// </summary>
+internal static class DeskCameraRig
+{
+    /// <summary>Seconds a switch between views takes; the level flow times its waits on it.</summary>
+    public const float BlendTime = 1f;
+
+    /// <summary>The backdrop hangs this far in front of the main camera, behind the whole queue.</summary>
+    public const float BackdropDistance = 18f;
+
+    public static readonly Vector3 OpeningFocus = new(0f, 1.55f, 5.2f);
+    public static readonly Vector3 OpeningOffset = new(0f, 1.2f, -7.4f);
+    public static readonly Vector3 WorkbenchPosition = new(0f, 3.8f, -6.8f);
+    public static readonly Vector3 WorkbenchTarget = new(0f, 1.1f, 0.1f);
+    public static readonly Vector3 StringPosition = new(0f, 2.4f, -3.4f);
+    public static readonly Vector3 StringTarget = new(0f, 1.2f, 0.1f);
+    public static readonly Vector3 CustomerPosition = new(0f, 2.0f, 1.2f);
+    public static readonly Vector3 CustomerTarget = new(0f, 1.35f, 5.2f);
+
+    public const float SpinRadius = 3.4f;
+    public const float SpinHeight = 0.35f;
+    public static readonly Vector3 PullOffOffset = new(0f, 0.9f, -3.6f);
+    public static readonly Vector3 PullOffLookOffset = new(0f, 0.35f, 0f);
+    public static readonly Vector3 ShowOffset = new(0f, 0.3f, -3.4f);
+
+    /// <summary>Looking below the piece puts it in the top half, clear of the trays at the bottom.</summary>
+    public static readonly Vector3 ShowLookOffset = new(0f, -0.55f, 0f);
+
+    public static CameraControl Build(GameObject cameraObject, Color backdropColor)
+    {
+        var camera = cameraObject.GetComponent<Camera>()!;
+        var brain = cameraObject.AddComponent<CameraBrain>();
+        brain.DefaultBlendTime = BlendTime;
+
+        var backdrop = new GameObject("Backdrop", cameraObject.Transform);
+        backdrop.Transform.LocalPosition = new Vector3(0f, 0f, BackdropDistance);
+        backdrop.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Quad(1f, 1f);
+        var renderer = backdrop.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = new Material(backdropColor, MaterialKind.Unlit, "Backdrop");
+        renderer.CastShadows = false;
+        renderer.ReceiveShadows = false;
+        var resize = cameraObject.AddComponent<ResizeToViewFrustum>();
+        resize.cam = camera;
+        resize.backgroundObjectScaleable = backdrop;
+
+        var rigObject = new GameObject("Camera Rig");
+        rigObject.SetActive(false);
+        var focus = new GameObject("Opening Focus", rigObject.Transform);
+        focus.Transform.Position = OpeningFocus;
+        var rig = rigObject.AddComponent<CameraControl>();
+        rig.cam = camera;
+        rig.brain = brain;
+        rig.PreGameCamera = Fixed(rigObject, "Opening View", OpeningFocus + OpeningOffset, OpeningFocus);
+        rig.PreGameCamera.Follow = focus.Transform;
+        rig.PreGameCamera.FollowOffset = OpeningOffset;
+        rig.PreGameCamera.Enabled = true;
+        rig.InGameCamera = Fixed(rigObject, "Workbench View", WorkbenchPosition, WorkbenchTarget);
+        rig.StringCamera = Fixed(rigObject, "String View", StringPosition, StringTarget);
+        rig.FinalDisplayCamera = Fixed(rigObject, "Customer View", CustomerPosition, CustomerTarget);
+
+        rig.SpinCam = Virtual(rigObject, "Spin View");
+        var orbit = rig.SpinCam.GameObject.AddComponent<OrbitalFollow>();
+        orbit.Radius = SpinRadius;
+        orbit.Height = SpinHeight;
+        rig.PullOffCam = Virtual(rigObject, "Pull-off View");
+        rig.PullOffCam.FollowOffset = PullOffOffset;
+        rig.PullOffCam.LookAtOffset = PullOffLookOffset;
+        rig.EndGameViewCamera = Virtual(rigObject, "Show View");
+        rig.EndGameViewCamera.FollowOffset = ShowOffset;
+        rig.EndGameViewCamera.LookAtOffset = ShowLookOffset;
+        rigObject.SetActive(true);
+        return rig;
+    }
+
+    /// <summary>A disabled virtual camera standing at <paramref name="position"/> and facing <paramref name="target"/>.</summary>
+    private static VirtualCamera Fixed(GameObject rig, string name, Vector3 position, Vector3 target)
+    {
+        var camera = Virtual(rig, name);
+        camera.Transform.Position = position;
+        camera.Transform.LookAt(target);
+        return camera;
+    }
+
+    private static VirtualCamera Virtual(GameObject rig, string name)
+    {
+        var go = new GameObject(name, rig.Transform);
+        var camera = go.AddComponent<VirtualCamera>();
+        camera.FieldOfView = CameraControl.BaseFieldOfView;
+        camera.Enabled = false;
+        return camera;
+    }
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+using BeadBench.Engine;
+using BeadBench.Game.Customers;
+using BeadBench.Game.Flow.Seams;
+using BeadBench.Game.Scenes;
+using BeadBench.Game.Stringing.Roles;
+using BeadBench.Game.Tests.Fixtures;
+using static BeadBench.Game.Flow.GameManager;
+
+namespace BeadBench.Game.Tests.Customers;
+
+/// <summary>The real "UI" scene content beside a game manager: which screen each state shows.</summary>
+public sealed class ScreenTests : IDisposable
+{
+    private readonly EngineHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Theory]
+    [InlineData(GameState.PreGame, true, false, false)]
+    [InlineData(GameState.SelectBeadColor, false, false, false)]
+    [InlineData(GameState.InGame, false, true, false)]
+    [InlineData(GameState.EndGame, false, false, false)]
+    [InlineData(GameState.FinalView, false, false, true)]
+    public void EachStateShowsItsOwnScreenOnly(GameState state, bool preGame, bool inGame, bool endGame)
+    {
+        var rig = new FlowRig(host);
+        var screens = BuildScreens();
+        host.RunFrames(2);
+
+        // The initial state raises no event, so go through another state to hear PreGame.
+        rig.Manager.SetGameState(state == GameState.PreGame ? GameState.InGame : GameState.PreGame);
+        rig.Manager.SetGameState(state);
+
+        Assert.Equal(preGame, screens.PreGameUI!.GameObject.ActiveSelf);
+        Assert.Equal(inGame, screens.InGameUIControl!.GameObject.ActiveSelf);
+        Assert.Equal(endGame, screens.EndGameUI!.GameObject.ActiveSelf);
+        Assert.Equal(preGame, screens.PreGameUI.anim!.GetBool(PreGameCanvasControl.ActiveParameter));
+        Assert.Equal(inGame, screens.InGameUIControl.anim!.GetBool(InGameUIControl.ActiveParameter));
+
+        // The coin counter and the tutorial overlay are not the state's business.
+        Assert.True(screens.ConstantCanvasControl!.GameObject.ActiveSelf);
+        Assert.False(screens.TutorialCanvas!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheManagerWaitsForAGameManagerThenShowsTheTitleScreen()
+    {
+        SceneFixture.OpenEmptyScene(host);
+        var screens = BuildScreens();
+        screens.InGameUIControl!.SetActivationStatus(true);
+        host.RunFrames(10);
+        Assert.True(screens.InGameUIControl.GameObject.ActiveSelf);
+
+        // The manager asks for the first silhouette at once; the screens ask again once they find it.
+        var template = GameObject.CreateTemplate("Pet");
+        var pet = template.AddComponent<PetProbe>();
+        var manager = SceneFixture.Create<Flow.GameManager>("Game Manager", gm => gm.allBeadPets = [template]);
+        host.RunFrames(2);
+
+        Assert.True(screens.PreGameUI!.GameObject.ActiveSelf);
+        Assert.False(screens.InGameUIControl.GameObject.ActiveSelf);
+        Assert.False(screens.EndGameUI!.GameObject.ActiveSelf);
+        Assert.Equal(2, pet.SilhouetteCalls);
+
+        manager.SetGameState(GameState.InGame);
+        Assert.True(screens.InGameUIControl.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void ASecondScreenManagerLogsAndRemovesItselfWhileTheFirstKeepsSwitching()
+    {
+        var rig = new FlowRig(host);
+        var screens = BuildScreens();
+        host.Step();
+
+        var second = new GameObject("Second Screens").AddComponent<UICanvasManager>();
+        second.PreGameUI = screens.PreGameUI;
+        host.RunFrames(2);
+
+        Assert.True(host.Console.Contains(ConsoleSeverity.Warning, "Tried to create a second instance of this singleton!"));
+        Assert.True(second.GameObject.IsDestroyed);
+        Assert.Same(screens, UICanvasManager.Instance);
+        rig.Manager.SetGameState(GameState.InGame);
+        Assert.False(screens.PreGameUI!.GameObject.ActiveSelf);
+        Assert.True(screens.InGameUIControl!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void PlayOnTheTitleScreenStartsTheColourChoiceAndHidesTheScreen()
+    {
+        var rig = new FlowRig(host);
+        var screens = BuildScreens();
+        host.RunFrames(3);
+        var play = screens.PreGameUI!.GetComponentsInChildren<Button>().Single();
+        host.RunSeconds(0.6f);
+
+        host.Pointer.Tap(play.GetComponent<RectTransform>()!.ScreenRect.Center);
+        host.Step();
+
+        Assert.Equal(GameState.SelectBeadColor, rig.Events[0]);
+        Assert.False(screens.PreGameUI.GameObject.ActiveSelf);
+        Assert.Equal(1, Haptics.Recorder!.Count(HapticType.Selection));
+    }
+
+    [Fact]
+    public void TheFlowAndThePetReachTheScreensThroughTheManager()
+    {
+        SceneFixture.OpenEmptyScene(host);
+        var screens = BuildScreens();
+        host.Step();
+
+        var silhouette = Sprite.FromTexture(new Texture2D(4, 4));
+        LiveSingletons.Find<IPreGameSilhouette>()!.SetBlackedImage(silhouette);
+        Assert.Same(silhouette, screens.PreGameUI!.blackedOutBeadPetImage!.Sprite);
+        Assert.True(screens.PreGameUI.blackedOutBeadPetImage.Enabled);
+
+        var prompts = LiveSingletons.Find<IStringingPrompts>()!;
+        prompts.SetStringActivationStatus(true);
+        prompts.SetTightenActivationStatus(true);
+        Assert.True(screens.InGameUIControl!.anim!.GetBool(InGameUIControl.StringActiveParameter));
+        Assert.True(screens.InGameUIControl.anim.GetBool(InGameUIControl.TightenActiveParameter));
+
+        var pointer = LiveSingletons.Find<ITutorialPointer>()!;
+        var hand = screens.TutorialCanvas!;
+        pointer.SetAnimationState(new Vector3(300f, 400f, 0f), slide: true);
+        Assert.Equal(TutorialCanvasControl.AnimationState.Slide, hand.targetState);
+        Assert.True(hand.GameObject.ActiveSelf);
+
+        pointer.SetAnimationState(new Vector3(500f, 200f, 0f), slide: false);
+        Assert.Equal(TutorialCanvasControl.AnimationState.Clicking, hand.targetState);
+        Assert.Equal(new Vector3(500f, 200f, 0f), hand.TargetPosition);
+
+        pointer.Hide();
+        Assert.Equal(TutorialCanvasControl.AnimationState.None, hand.targetState);
+        Assert.False(hand.GameObject.ActiveSelf);
+        Assert.Equal(Vector3.Zero, hand.TargetPosition);
+    }
+
+    private static UICanvasManager BuildScreens()
+    {
+        UIScene.Build(SceneManager.GetActiveScene()!);
+        return UICanvasManager.Instance!;
+    }
+}
