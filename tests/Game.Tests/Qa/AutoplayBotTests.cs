@@ -13,8 +13,9 @@ public sealed class AutoplayBotTests : IDisposable
     public void Dispose() => host.Dispose();
 
     /// <summary>
-    /// The whole game from its loader scene: the bot presses play, strings two levels through
-    /// pointer taps on the bins, lets the cord run and tightens it, and prints one line per level.
+    /// The whole game from its loader scene: the bot presses play, picks on the colour tray, strings
+    /// two levels through pointer taps on the bins, lets the cord run and tightens it, collects the
+    /// payout, and prints one line per level.
     /// </summary>
     [Fact]
     public void TheBotPlaysTwoLevelsOfTheRealGameThroughThePointer()
@@ -74,5 +75,7 @@ public sealed class AutoplayBotTests : IDisposable
         Assert.Equal(results.Select(r => r.ToString()), lines);
         Assert.Matches(@"^autoplay level 1: pet \S.*, accuracy 100\.0%, stars 3, frames \d+$", lines[1]);
         Assert.Equal(0, host.Console.Count(ConsoleSeverity.Error));
+        // Hook, camera rig and payout are all in the scene: nothing was moved on without its own input.
+        Assert.DoesNotContain(host.Console.Entries, e => e.Message.StartsWith("Autoplay:", StringComparison.Ordinal));
     }
 }
