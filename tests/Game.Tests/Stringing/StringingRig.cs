@@ -60,12 +60,7 @@ internal sealed class StringingRig
     }
 
     /// <summary>Screen point over the middle of bin <paramref name="num"/>'s pile.</summary>
-    public Vector2 BinPoint(int num)
-    {
-        var bin = Bins.ReturnBin(num)!;
-        var p = Camera.Main!.WorldToScreenPoint(bin.Transform.Position + (0.04f * bin.Transform.LossyScale.Y * Vector3.UnitY));
-        return new Vector2(p.X, p.Y);
-    }
+    public Vector2 BinPoint(int num) => PlayerPointer.BinPoint(Bins.ReturnBin(num)!);
 
     /// <summary>Lets bins slide in and piles settle.</summary>
     public void Settle() => Host.RunSeconds(1.5f);
