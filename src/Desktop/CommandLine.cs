@@ -22,6 +22,7 @@ public static class CommandLine
           --size WxH           window size in pixels, for example 540x960 (default)
           --data-dir DIR       folder for stored settings and logs
           --seed N             seed for random draws, so runs repeat exactly
+          --demo               show the renderer benchmark scene (300 beads) instead of the game
           --check-screenshot FILE
                                check that FILE is a PNG with a real picture (not one flat colour)
 
@@ -59,6 +60,15 @@ public static class CommandLine
                     }
 
                     result = result with { Headless = true };
+                    continue;
+                case "--demo":
+                    if (inlineValue is not null)
+                    {
+                        error = "--demo takes no value.";
+                        return false;
+                    }
+
+                    result = result with { Demo = true };
                     continue;
             }
 

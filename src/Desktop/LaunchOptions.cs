@@ -11,6 +11,9 @@ public sealed record LaunchOptions
     /// <summary>No window: the engine steps at a fixed 1/60 s as fast as it can.</summary>
     public bool Headless { get; init; }
 
+    /// <summary>The renderer benchmark scene instead of the game.</summary>
+    public bool Demo { get; init; }
+
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
     public int? Frames { get; init; }
 

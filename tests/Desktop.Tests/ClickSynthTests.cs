@@ -1,4 +1,5 @@
 using BeadBench.Desktop.Audio;
+using BeadBench.Engine;
 
 namespace BeadBench.Desktop.Tests;
 
@@ -7,18 +8,18 @@ public sealed class ClickSynthTests
     [Fact]
     public void StrongerTapsAreLongerAndLouder()
     {
-        var selection = ClickSynth.Generate(TapStrength.Selection);
-        var light = ClickSynth.Generate(TapStrength.Light);
-        var medium = ClickSynth.Generate(TapStrength.Medium);
+        var selection = ClickSynth.Generate(HapticType.Selection);
+        var light = ClickSynth.Generate(HapticType.Light);
+        var medium = ClickSynth.Generate(HapticType.Medium);
         Assert.True(selection.Length < light.Length && light.Length < medium.Length);
         Assert.True(Peak(selection) < Peak(light) && Peak(light) < Peak(medium));
     }
 
     [Theory]
-    [InlineData(TapStrength.Selection)]
-    [InlineData(TapStrength.Light)]
-    [InlineData(TapStrength.Medium)]
-    public void ClicksStartAndEndQuietly(TapStrength strength)
+    [InlineData(HapticType.Selection)]
+    [InlineData(HapticType.Light)]
+    [InlineData(HapticType.Medium)]
+    public void ClicksStartAndEndQuietly(HapticType strength)
     {
         var samples = ClickSynth.Generate(strength);
         Assert.True(samples.Length > 100);

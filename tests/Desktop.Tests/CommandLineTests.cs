@@ -10,19 +10,21 @@ public sealed class CommandLineTests
         Assert.Equal(new LaunchOptions(), options);
         Assert.Equal((540, 960), (options.Width, options.Height));
         Assert.False(options.Headless);
+        Assert.False(options.Demo);
         Assert.Null(options.Frames);
     }
 
     [Fact]
     public void EveryFlagIsRead()
     {
-        string[] args = ["--frames", "120", "--screenshot", "out/shot.png", "--size", "720X1280", "--data-dir", "/tmp/bb", "--seed=-7"];
+        string[] args = ["--frames", "120", "--screenshot", "out/shot.png", "--size", "720X1280", "--data-dir", "/tmp/bb", "--seed=-7", "--demo"];
         Assert.True(CommandLine.TryParse(args, out var options, out var error), error);
         Assert.Equal(120, options.Frames);
         Assert.Equal("out/shot.png", options.ScreenshotPath);
         Assert.Equal((720, 1280), (options.Width, options.Height));
         Assert.Equal("/tmp/bb", options.DataFolder);
         Assert.Equal(-7, options.Seed);
+        Assert.True(options.Demo);
     }
 
     [Theory]
@@ -59,6 +61,7 @@ public sealed class CommandLineTests
     [InlineData("--seed", "1.5", "--seed")]
     [InlineData("--seed", "4294967296", "--seed")]
     [InlineData("--data-dir", " ", "--data-dir")]
+    [InlineData("--demo=yes", null, "--demo takes no value")]
     [InlineData("--bogus", null, "Unknown option '--bogus'")]
     [InlineData("frames", null, "Unknown option 'frames'")]
     public void BadValuesGiveOneClearLine(string flag, string? value, string expected)

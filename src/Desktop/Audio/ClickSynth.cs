@@ -1,3 +1,5 @@
+using BeadBench.Engine;
+
 namespace BeadBench.Desktop.Audio;
 
 /// <summary>
@@ -8,13 +10,13 @@ public static class ClickSynth
 {
     public const int SampleRate = 44100;
 
-    public static short[] Generate(TapStrength strength, int sampleRate = SampleRate)
+    public static short[] Generate(HapticType strength, int sampleRate = SampleRate)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 8000);
         var (frequency, seconds, amplitude) = strength switch
         {
-            TapStrength.Selection => (2400f, 0.012f, 0.30f),
-            TapStrength.Light => (1500f, 0.020f, 0.40f),
+            HapticType.Selection => (2400f, 0.012f, 0.30f),
+            HapticType.Light => (1500f, 0.020f, 0.40f),
             _ => (800f, 0.035f, 0.55f),
         };
 

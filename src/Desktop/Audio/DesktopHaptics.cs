@@ -5,11 +5,12 @@ using Raylib_cs;
 namespace BeadBench.Desktop.Audio;
 
 /// <summary>
-/// Haptic taps on a desktop: a generated click per strength through Raylib's audio, plus a tiny
-/// camera nudge the renderer adds to the view. The click respects the stored "Sound" setting. A
-/// machine without an audio device keeps the nudge and stays silent instead of failing.
+/// The haptics device of a desktop, installed with <see cref="Haptics.Install"/> while the window
+/// is open: each tap plays a generated click through Raylib's audio and gives the camera a tiny
+/// nudge the renderer adds to the view. The click respects the stored "Sound" setting. A machine
+/// without an audio device keeps the nudge and stays silent instead of failing.
 /// </summary>
-public sealed unsafe class DesktopHaptics : IDisposable
+public sealed unsafe class DesktopHaptics : IHapticsDevice, IDisposable
 {
     public const string SoundSettingKey = "Sound";
     private const float NudgeSeconds = 0.09f;
@@ -43,7 +44,7 @@ public sealed unsafe class DesktopHaptics : IDisposable
             return;
         }
 
-        foreach (TapStrength strength in Enum.GetValues<TapStrength>())
+        foreach (HapticType strength in Enum.GetValues<HapticType>())
         {
             var samples = ClickSynth.Generate(strength);
             fixed (short* p = samples)
@@ -61,8 +62,6 @@ public sealed unsafe class DesktopHaptics : IDisposable
         }
     }
 
-    public bool AudioAvailable => audioReady;
-
     /// <summary>The stored sound switch; on unless the player turned it off.</summary>
     public static bool SoundEnabled
     {
@@ -70,16 +69,13 @@ public sealed unsafe class DesktopHaptics : IDisposable
         set => StoredSettings.SetInt(SoundSettingKey, value ? 1 : 0);
     }
 
-    public int TapsPlayed { get; private set; }
-
-    public void Tap(TapStrength strength)
+    public void Play(HapticType strength)
     {
-        TapsPlayed++;
         nudgeTime = NudgeSeconds;
         nudgeAmount = strength switch
         {
-            TapStrength.Selection => 0.004f,
-            TapStrength.Light => 0.006f,
+            HapticType.Selection => 0.004f,
+            HapticType.Light => 0.006f,
             _ => 0.012f,
         };
 

@@ -1,19 +1,20 @@
 using System.Numerics;
-using BeadBench.Desktop.Rendering;
 using BeadBench.Engine;
 using EngineColor = BeadBench.Engine.Color;
 
 namespace BeadBench.Desktop.Demo;
 
 /// <summary>
-/// The scene shown until the game brings its own: a wooden desk with a tray of glossy beads in
-/// five colours, a glass dome, a ring and rising sparkles, lit by a warm sun with soft shadows.
-/// It proves the renderer (lighting, shadows, instancing, transparency, textures, particles).
+/// The renderer benchmark behind --demo: a wooden desk with a tray of glossy beads in five
+/// colours, a glass dome, a ring and rising sparkles, lit by a warm sun with soft shadows. It is
+/// built from the engine's own mesh renderers, materials, light, camera and particle system, so
+/// it goes through exactly the path the game's scenes take, and a screenshot of it proves
+/// lighting, shadows, instancing, transparency, textures and particles.
 /// </summary>
-internal sealed class DemoScene : IDisposable
+internal static class DemoScene
 {
     public const string SceneName = "Renderer Demo";
-    public const int DefaultBeadCount = 300;
+    public const int BeadCount = 300;
 
     private static readonly EngineColor[] beadColors =
     [
@@ -24,69 +25,60 @@ internal sealed class DemoScene : IDisposable
         EngineColor.FromBytes(245, 245, 240),
     ];
 
-    private readonly List<DemoShape> shapes = [];
-    private readonly GpuMesh?[] meshes;
-    private readonly Engine.Texture2D deskTexture;
-    private readonly TextureCache textures;
-    private readonly Random random;
-    private readonly int beadCount;
-    private Sparkle[] sparkles = [];
-    private float sparkleClock;
-
-    public DemoScene(TextureCache textures, int seed, int beadCount = DefaultBeadCount)
+    /// <summary>Registers the scene and loads it on the next frame; <paramref name="seed"/> places the beads.</summary>
+    public static void Load(int seed)
     {
-        this.textures = textures;
-        this.beadCount = beadCount;
-        random = new Random(seed);
-        meshes =
-        [
-            GpuMesh.Upload(TestGeometry.Sphere(16, 10), "bead"),
-            GpuMesh.Upload(TestGeometry.Plane(40f, 8f), "desk"),
-            GpuMesh.Upload(TestGeometry.Box(new Vector3(4.2f, 0.25f, 3.4f)), "tray"),
-            GpuMesh.Upload(TestGeometry.Box(new Vector3(4.2f, 0.45f, 0.18f)), "tray rim long"),
-            GpuMesh.Upload(TestGeometry.Box(new Vector3(0.18f, 0.45f, 3.4f)), "tray rim short"),
-            GpuMesh.Upload(TestGeometry.Sphere(48, 32, 0.5f), "dome"),
-            GpuMesh.Upload(TestGeometry.Torus(0.55f, 0.12f), "ring"),
-        ];
-        deskTexture = MakeDeskTexture();
-    }
-
-    public RenderView View { get; } = new(new Vector3(0f, 8.4f, -7.2f), Quaternion.CreateFromYawPitchRoll(0f, 50f * MathF.PI / 180f, 0f), 40f, 0.1f, 60f);
-
-    public Lighting Lighting { get; } = new(
-        Vector3.Normalize(new Vector3(0.55f, -1f, 0.55f)),
-        EngineColor.FromBytes(255, 244, 228),
-        1.05f,
-        EngineColor.FromBytes(150, 170, 205),
-        EngineColor.FromBytes(120, 112, 108),
-        EngineColor.FromBytes(88, 70, 58),
-        0.85f,
-        16f);
-
-    /// <summary>Registers and loads the scene into the host's world.</summary>
-    public void Load()
-    {
-        SceneManager.Register(SceneName, Build);
+        SceneManager.Register(SceneName, scene => Build(new Random(seed)));
         SceneManager.LoadScene(SceneName);
     }
 
-    private void Build(Scene scene)
+    private static void Build(Random random)
     {
-        var woodSurface = new Surface(SurfaceKind.Lit, 0, 24f, 0.18f);
-        var beadSurface = new Surface(SurfaceKind.Lit, 0, 96f, 1f);
-        var traySurface = new Surface(SurfaceKind.Lit, 0, 16f, 0.12f);
+        RenderSettings.AmbientSkyColor = EngineColor.FromBytes(150, 170, 205);
+        RenderSettings.AmbientEquatorColor = EngineColor.FromBytes(120, 112, 108);
+        RenderSettings.AmbientGroundColor = EngineColor.FromBytes(88, 70, 58);
+        RenderSettings.BackgroundColor = EngineColor.FromBytes(236, 226, 214);
+        RenderPipelineSettings.Current = new RenderPipelineSettings { ShadowDistance = 16f };
 
-        Add("Desk", 1, woodSurface, EngineColor.White, Vector3.Zero, Vector3.One);
-        var trayColor = EngineColor.FromBytes(196, 222, 214);
-        Add("Tray", 2, traySurface, trayColor, new Vector3(0f, 0.125f, 0.3f), Vector3.One);
-        Add("Rim front", 3, traySurface, trayColor, new Vector3(0f, 0.225f, 0.3f - 1.61f), Vector3.One);
-        Add("Rim back", 3, traySurface, trayColor, new Vector3(0f, 0.225f, 0.3f + 1.61f), Vector3.One);
-        Add("Rim left", 4, traySurface, trayColor, new Vector3(-2.01f, 0.225f, 0.3f), Vector3.One);
-        Add("Rim right", 4, traySurface, trayColor, new Vector3(2.01f, 0.225f, 0.3f), Vector3.One);
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.Color = EngineColor.FromBytes(255, 244, 228);
+        sun.Intensity = 1.05f;
+        sun.ShadowStrength = 0.85f;
+        sun.Transform.Forward = Vector3.Normalize(new Vector3(0.55f, -1f, 0.55f));
 
-        // Five compartments of beads, one colour each, heaped a little towards the middle.
+        var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 40f;
+        camera.FarClipPlane = 60f;
+        camera.BackgroundColor = RenderSettings.BackgroundColor;
+        cameraObject.Transform.Position = new Vector3(0f, 8.4f, -7.2f);
+        cameraObject.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0f, 50f * MathUtil.Deg2Rad, 0f);
+
+        var desk = new Material(EngineColor.White, MaterialKind.Lit, "Desk wood") { MainTexture = MakeDeskTexture(), Smoothness = 0.3f };
+        Prop("Desk", TiledPlane(40f, 8f), desk, Vector3.Zero).CastShadows = false;
+
+        var tray = new Material(EngineColor.FromBytes(196, 222, 214), MaterialKind.Lit, "Tray") { Smoothness = 0.25f };
+        Prop("Tray", PrimitiveMeshes.RoundedBox(new Vector3(4.2f, 0.25f, 3.4f), 0.05f), tray, new Vector3(0f, 0.125f, 0.3f));
+        var rimLong = PrimitiveMeshes.RoundedBox(new Vector3(4.2f, 0.45f, 0.18f), 0.05f);
+        var rimShort = PrimitiveMeshes.RoundedBox(new Vector3(0.18f, 0.45f, 3.4f), 0.05f);
+        Prop("Rim front", rimLong, tray, new Vector3(0f, 0.225f, 0.3f - 1.61f));
+        Prop("Rim back", rimLong, tray, new Vector3(0f, 0.225f, 0.3f + 1.61f));
+        Prop("Rim left", rimShort, tray, new Vector3(-2.01f, 0.225f, 0.3f));
+        Prop("Rim right", rimShort, tray, new Vector3(2.01f, 0.225f, 0.3f));
+
+        // Five compartments of beads heaped a little towards the middle: one mesh, one material,
+        // a colour per bead through property blocks, so they draw as a handful of instanced calls.
         const float beadSize = 0.22f;
-        for (int i = 0; i < beadCount; i++)
+        var beadMesh = PrimitiveMeshes.Sphere(0.5f, 16, 10);
+        var beadMaterial = new Material(EngineColor.White, MaterialKind.Lit, "Bead") { Smoothness = 0.75f };
+        var blocks = new MaterialPropertyBlock[beadColors.Length];
+        for (int c = 0; c < blocks.Length; c++)
+        {
+            blocks[c] = new MaterialPropertyBlock();
+            blocks[c].SetColor(Material.BaseColorProperty, beadColors[c]);
+        }
+
+        for (int i = 0; i < BeadCount; i++)
         {
             int bin = i % beadColors.Length;
             float binX = -1.55f + bin * 0.775f;
@@ -94,7 +86,9 @@ internal sealed class DemoScene : IDisposable
             float z = 0.3f + ((float)random.NextDouble() - 0.5f) * 2.9f;
             float heap = 1f - MathF.Min(1f, MathF.Abs(x - binX) / 0.35f);
             float y = 0.25f + beadSize * 0.5f + (float)random.NextDouble() * beadSize * 1.6f * heap;
-            var bead = Add($"Bead {i}", 0, beadSurface, beadColors[bin], new Vector3(x, y, z), new Vector3(beadSize));
+            var bead = Prop($"Bead {i}", beadMesh, beadMaterial, new Vector3(x, y, z));
+            bead.Transform.LocalScale = new Vector3(beadSize);
+            bead.SetPropertyBlock(blocks[bin]);
             if (i % 7 == 0)
             {
                 var motion = bead.GameObject.AddComponent<DemoMotion>();
@@ -103,91 +97,79 @@ internal sealed class DemoScene : IDisposable
             }
         }
 
-        var ring = Add("Ring", 6, new Surface(SurfaceKind.Lit, 0, 160f, 1.4f), EngineColor.FromBytes(236, 190, 90), new Vector3(-1.05f, 1.25f, -2.0f), Vector3.One);
+        var gold = new Material(EngineColor.FromBytes(236, 190, 90), MaterialKind.Lit, "Gold") { Smoothness = 0.95f };
+        var ring = Prop("Ring", PrimitiveMeshes.Torus(0.55f, 0.12f, 48, 16), gold, new Vector3(-1.05f, 1.25f, -2.0f));
         ring.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 1.1f, 0f);
         var ringMotion = ring.GameObject.AddComponent<DemoMotion>();
         ringMotion.Height = 0.12f;
         ringMotion.SpinDegreesPerSecond = 40f;
 
-        Add("Glass dome", 5, new Surface(SurfaceKind.Transparent, 0, 200f, 1.6f, CastShadows: false), new EngineColor(0.75f, 0.88f, 1f, 0.28f), new Vector3(1.3f, 0.62f, -2.2f), new Vector3(1.2f));
-        Add("Dome bead", 0, beadSurface, beadColors[0], new Vector3(1.3f, 0.46f, -2.2f), new Vector3(0.55f));
-        Add("Dome stand", 0, woodSurface, EngineColor.FromBytes(150, 104, 78), new Vector3(1.3f, 0.05f, -2.2f), new Vector3(1.45f, 0.16f, 1.45f));
+        var domeCentre = new Vector3(1.3f, 0.62f, -2.2f);
+        var glass = new Material(new EngineColor(0.75f, 0.88f, 1f, 0.28f), MaterialKind.Transparent, "Glass") { Smoothness = 1f };
+        var dome = Prop("Glass dome", PrimitiveMeshes.Sphere(0.6f, 48, 32), glass, domeCentre);
+        dome.CastShadows = false;
+        var domeBead = Prop("Dome bead", beadMesh, beadMaterial, new Vector3(1.3f, 0.46f, -2.2f));
+        domeBead.Transform.LocalScale = new Vector3(0.55f);
+        domeBead.SetPropertyBlock(blocks[0]);
+        var stand = new Material(EngineColor.FromBytes(150, 104, 78), MaterialKind.Lit, "Stand") { Smoothness = 0.3f };
+        Prop("Dome stand", PrimitiveMeshes.Cylinder(0.72f, 0.16f, 40), stand, new Vector3(1.3f, 0.08f, -2.2f));
 
-        // A cord spool drawn through the engine's own mesh renderer path.
-        var spool = new GameObject("Spool");
-        spool.Transform.Position = new Vector3(0.15f, 0.33f, -3.1f);
-        spool.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Cylinder(0.3f, 0.66f, 32);
-        var spoolRenderer = spool.AddComponent<MeshRenderer>();
-        spoolRenderer.SharedMaterial = new Material(EngineColor.FromBytes(150, 110, 205)) { Smoothness = 0.6f };
+        var spool = new Material(EngineColor.FromBytes(150, 110, 205), MaterialKind.Lit, "Cord") { Smoothness = 0.6f };
+        Prop("Spool", PrimitiveMeshes.Cylinder(0.3f, 0.66f, 32), spool, new Vector3(0.15f, 0.33f, -3.1f));
 
-        sparkles = new Sparkle[48];
-        for (int i = 0; i < sparkles.Length; i++)
-        {
-            sparkles[i] = NewSparkle(randomAge: true);
-        }
+        AddSparkles(domeCentre, random);
     }
 
-    private DemoShape Add(string name, int mesh, Surface surface, EngineColor color, Vector3 position, Vector3 scale)
+    /// <summary>Warm sparkles rising out of the dome and fading as they go.</summary>
+    private static void AddSparkles(Vector3 domeCentre, Random random)
+    {
+        var sparkles = new GameObject("Sparkles");
+        sparkles.Transform.Position = domeCentre - new Vector3(0f, 0.2f, 0f);
+        sparkles.Transform.Forward = Vector3.UnitY;
+        var system = sparkles.AddComponent<ParticleSystem>();
+        system.Looping = true;
+        system.Duration = 3f;
+        system.MaxParticles = 96;
+        system.EmissionRate = 20f;
+        system.Shape = ParticleShape.Cone;
+        system.ShapeRadius = 0.5f;
+        system.ConeAngle = 8f;
+        system.StartLifetime = new MinMaxFloat(1.6f, 3f);
+        system.StartSpeed = new MinMaxFloat(0.45f, 0.7f);
+        system.StartSize = new MinMaxFloat(0.07f, 0.15f);
+        system.StartColor = new MinMaxColor(EngineColor.FromBytes(255, 236, 170), EngineColor.FromBytes(255, 170, 200));
+        system.ColorOverLifetime = new Gradient((0f, new EngineColor(1f, 1f, 1f, 0f)), (0.3f, new EngineColor(1f, 1f, 1f, 0.85f)), (1f, new EngineColor(1f, 1f, 1f, 0f)));
+        system.SimulationSpace = ParticleSimulationSpace.World;
+        system.UseAutoRandomSeed = false;
+        system.RandomSeed = (uint)random.Next(1, int.MaxValue);
+    }
+
+    private static MeshRenderer Prop(string name, Mesh mesh, Material material, Vector3 position)
     {
         var go = new GameObject(name);
         go.Transform.Position = position;
-        go.Transform.LocalScale = scale;
-        var shape = go.AddComponent<DemoShape>();
-        shape.MeshIndex = mesh;
-        shape.Surface = surface;
-        shape.Color = color;
-        shapes.Add(shape);
-        return shape;
+        go.AddComponent<MeshFilter>().Mesh = mesh;
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = material;
+        return renderer;
     }
 
-    /// <summary>Puts this frame's demo objects and sparkles into the queue.</summary>
-    public void Collect(RenderQueue queue, float deltaTime)
+    /// <summary>A square floor whose texture repeats <paramref name="tiles"/> times along each side.</summary>
+    private static Mesh TiledPlane(float size, float tiles)
     {
-        uint deskTextureId = textures.Get(deskTexture);
-        foreach (var shape in shapes)
+        var plane = PrimitiveMeshes.Plane(size, size).Copy("Desk");
+        var uv = plane.UV.ToArray();
+        for (int i = 0; i < uv.Length; i++)
         {
-            if (shape.IsDestroyed || !shape.IsActiveAndEnabled || meshes[shape.MeshIndex] is not { } mesh)
-            {
-                continue;
-            }
-
-            var surface = shape.MeshIndex == 1 ? shape.Surface with { TextureId = deskTextureId } : shape.Surface;
-            queue.Add(mesh, 0, surface, shape.Transform.LocalToWorldMatrix, shape.Color);
+            uv[i] *= tiles;
         }
 
-        sparkleClock += deltaTime;
-        for (int i = 0; i < sparkles.Length; i++)
-        {
-            ref var s = ref sparkles[i];
-            s.Age += deltaTime;
-            if (s.Age >= s.Life)
-            {
-                s = NewSparkle(randomAge: false);
-            }
-
-            float k = s.Age / s.Life;
-            var position = s.Origin + new Vector3(MathF.Sin(sparkleClock * 1.7f + s.Phase) * 0.08f, k * 1.6f, 0f);
-            float fade = MathF.Sin(k * MathF.PI);
-            queue.AddParticle(position, s.Size * (0.6f + 0.4f * fade), s.Color.WithAlpha(0.85f * fade));
-        }
-    }
-
-    private Sparkle NewSparkle(bool randomAge)
-    {
-        float life = 1.6f + (float)random.NextDouble() * 1.4f;
-        return new Sparkle
-        {
-            Origin = new Vector3(1.3f + ((float)random.NextDouble() - 0.5f) * 1.1f, 0.4f, -2.2f + ((float)random.NextDouble() - 0.5f) * 1.1f),
-            Life = life,
-            Age = randomAge ? (float)random.NextDouble() * life : 0f,
-            Size = 0.07f + (float)random.NextDouble() * 0.08f,
-            Phase = (float)random.NextDouble() * MathF.Tau,
-            Color = EngineColor.Lerp(EngineColor.FromBytes(255, 236, 170), EngineColor.FromBytes(255, 170, 200), (float)random.NextDouble()),
-        };
+        plane.UV = uv;
+        return plane;
     }
 
     /// <summary>Warm wood planks with a fine grain, made in code so no file is needed.</summary>
-    private Engine.Texture2D MakeDeskTexture()
+    private static Engine.Texture2D MakeDeskTexture()
     {
         const int size = 256;
         var texture = new Engine.Texture2D(size, size) { Name = "Desk wood", Repeat = true };
@@ -213,23 +195,5 @@ internal sealed class DemoScene : IDisposable
 
         texture.Apply();
         return texture;
-    }
-
-    public void Dispose()
-    {
-        foreach (var mesh in meshes)
-        {
-            mesh?.Dispose();
-        }
-    }
-
-    private struct Sparkle
-    {
-        public Vector3 Origin;
-        public float Age;
-        public float Life;
-        public float Size;
-        public float Phase;
-        public EngineColor Color;
     }
 }

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using BeadBench.Desktop.Audio;
-using BeadBench.Desktop.Demo;
 using BeadBench.Desktop.Overlay;
 using BeadBench.Desktop.Rendering;
 using BeadBench.Desktop.Screenshots;
@@ -13,7 +12,8 @@ namespace BeadBench.Desktop.Hosting;
 
 /// <summary>
 /// The windowed frame loop: Raylib input goes into the engine, the engine steps once with the
-/// real frame time, and its rendering callback draws the 3D scene, the UI and the overlays.
+/// real frame time, and its rendering callback draws the 3D scene, the UI and the overlays. The
+/// game starts at its loader scene; --demo shows the renderer benchmark scene instead.
 /// Esc freezes the engine behind a pause menu; F11 toggles fullscreen, F12 saves a screenshot
 /// into the data folder, F3 shows the performance overlay.
 /// </summary>
@@ -32,10 +32,10 @@ internal sealed class GameWindow : IDisposable
     private readonly Stopwatch drawWatch = new();
     private SceneRenderer? renderer;
     private TextureCache? textures;
-    private DemoScene? demo;
     private EngineSceneCollector? collector;
     private Ui.UiRenderer? ui;
     private DesktopHaptics? haptics;
+    private NativeCaptureCleanup? nativeCaptures;
     private string? pendingScreenshot;
     private bool paused;
     private bool quit;
@@ -63,16 +63,17 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
+        nativeCaptures = new NativeCaptureCleanup(Directory.GetCurrentDirectory());
         host.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
         renderer = new SceneRenderer();
         textures = new TextureCache();
         haptics = new DesktopHaptics(useAudio: true);
+        Haptics.Install(haptics);
         collector = new EngineSceneCollector(textures);
         ui = new Ui.UiRenderer();
-        demo = new DemoScene(textures, options.Seed ?? Environment.TickCount);
-        demo.Load();
         host.Rendering += OnRendering;
+        GameStart.Start(options, host);
 
         int frame = 0;
         bool capped = options.Frames is null;
@@ -149,31 +150,19 @@ internal sealed class GameWindow : IDisposable
         int height = Raylib.GetRenderHeight();
         queue.Clear();
         collector!.Collect(queue);
-        demo?.Collect(queue, drawDeltaTime);
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(236, 226, 214, 255));
-        Raylib.DrawRectangleGradientV(0, 0, width, height, new Color(246, 238, 228, 255), new Color(214, 196, 178, 255));
-
-        bool engineCamera = EngineSceneCollector.TryGetView(out var view);
-        if (!engineCamera)
+        Raylib.ClearBackground(ColorConversion.ToRaylib(EngineSceneCollector.BackgroundColor()));
+        if (EngineSceneCollector.TryGetView(out var view))
         {
-            view = demo?.View ?? new RenderView(new Vector3(0, 1, -10), Quaternion.Identity, 45f, 0.1f, 100f);
-        }
-
-        var right = Vector3.Transform(Vector3.UnitX, view.Rotation);
-        var up = Vector3.Transform(Vector3.UnitY, view.Rotation);
-        view = view with { Position = view.Position + haptics!.Nudge(drawDeltaTime, right, up) };
-        var lighting = Engine.Light.Main is null && demo is not null ? demo.Lighting : EngineSceneCollector.CurrentLighting();
-        renderer!.Render(queue, view, lighting, width, height);
-
-        if (demo is not null)
-        {
-            DrawDemoCaption(width, height);
+            var right = Vector3.Transform(Vector3.UnitX, view.Rotation);
+            var up = Vector3.Transform(Vector3.UnitY, view.Rotation);
+            view = view with { Position = view.Position + haptics!.Nudge(drawDeltaTime, right, up) };
+            renderer!.Render(queue, view, EngineSceneCollector.CurrentLighting(), width, height);
         }
 
         ui!.Draw();
-        overlay.Draw(timings, renderer.LastFrame, Raylib.GetFPS());
+        overlay.Draw(timings, renderer!.LastFrame, Raylib.GetFPS(), World.Current.FindSystem<PhysicsWorld>()?.BodyCount);
         if (paused)
         {
             switch (pauseMenu.Draw(width, height, DesktopHaptics.SoundEnabled))
@@ -183,7 +172,7 @@ internal sealed class GameWindow : IDisposable
                     break;
                 case PauseMenu.Choice.ToggleSound:
                     DesktopHaptics.SoundEnabled = !DesktopHaptics.SoundEnabled;
-                    haptics.Tap(TapStrength.Selection);
+                    haptics!.Play(HapticType.Selection);
                     break;
                 case PauseMenu.Choice.Quit:
                     quit = true;
@@ -200,16 +189,6 @@ internal sealed class GameWindow : IDisposable
         // Raylib never waits here (its own frame cap is off), so this is submission plus present.
         Raylib.EndDrawing();
         lastDrawMs = drawWatch.Elapsed.TotalMilliseconds;
-    }
-
-    /// <summary>Placeholder title text until the engine's UI is drawn here.</summary>
-    private static void DrawDemoCaption(int width, int height)
-    {
-        int size = Math.Max(18, height / 26);
-        const string title = "BeadBench";
-        int w = Raylib.MeasureText(title, size);
-        Raylib.DrawText(title, (width - w) / 2 + 2, height / 14 + 2, size, new Color(90, 60, 50, 60));
-        Raylib.DrawText(title, (width - w) / 2, height / 14, size, new Color(96, 64, 56, 255));
     }
 
     private void HandleKeys()
@@ -231,6 +210,8 @@ internal sealed class GameWindow : IDisposable
 
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
+            // Raylib's own capture answered this key at the end of the last frame; drop its file.
+            nativeCaptures!.OnF12Pressed(Raylib.IsKeyDown(KeyboardKey.LeftControl));
             pendingScreenshot = ScreenCapture.NextPathInDataFolder(host.DataFolder);
         }
 
@@ -251,7 +232,6 @@ internal sealed class GameWindow : IDisposable
         if (down && !pointer.IsDown)
         {
             pointer.Press(position);
-            haptics?.Tap(TapStrength.Light);
         }
         else if (!down && pointer.IsDown)
         {
@@ -286,7 +266,11 @@ internal sealed class GameWindow : IDisposable
     public void Dispose()
     {
         host.Rendering -= OnRendering;
-        demo?.Dispose();
+        if (haptics is not null && Haptics.Device == haptics)
+        {
+            Haptics.Install(new RecordingHapticsDevice());
+        }
+
         collector?.Dispose();
         ui?.Dispose();
         textures?.Dispose();

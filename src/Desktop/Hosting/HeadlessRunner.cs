@@ -3,7 +3,10 @@ using BeadBench.Engine;
 
 namespace BeadBench.Desktop.Hosting;
 
-/// <summary>No window and no GPU: the engine steps at a fixed 1/60 s as fast as it can.</summary>
+/// <summary>
+/// No window and no GPU: the game (or the --demo scene) steps at a fixed 1/60 s as fast as it can.
+/// Haptics stay on the engine's recording device.
+/// </summary>
 internal static class HeadlessRunner
 {
     public const float FrameTime = 1f / 60f;
@@ -19,6 +22,7 @@ internal static class HeadlessRunner
         Console.CancelKeyPress += onCancel;
         try
         {
+            GameStart.Start(options, host);
             var clock = Stopwatch.StartNew();
             int frames = 0;
             while (!stop.IsCancellationRequested && (options.Frames is not { } limit || frames < limit))

@@ -10,10 +10,8 @@ internal sealed class PerformanceOverlay
 
     public bool Visible { get; set; }
 
-    /// <summary>Counts rigid bodies; null until a physics world exists.</summary>
-    public Func<int>? PhysicsBodies { get; set; }
-
-    public void Draw(FrameTimings timings, in FrameStats stats, int fps)
+    /// <param name="physicsBodies">Bodies in the physics world; null while there is none.</param>
+    public void Draw(FrameTimings timings, in FrameStats stats, int fps, int? physicsBodies)
     {
         if (!Visible)
         {
@@ -25,9 +23,9 @@ internal sealed class PerformanceOverlay
         lines[2].Clear().Append("draw calls ").Append(stats.DrawCalls).Append(" + shadow ").Append(stats.ShadowDrawCalls);
         lines[3].Clear().Append("instances ").Append(stats.Instances).Append("  particles ").Append(stats.Particles).Append("  tris ").Append(stats.Triangles);
         lines[4].Clear().Append("physics bodies ");
-        if (PhysicsBodies is { } count)
+        if (physicsBodies is { } count)
         {
-            lines[4].Append(count());
+            lines[4].Append(count);
         }
         else
         {

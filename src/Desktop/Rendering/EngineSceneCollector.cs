@@ -63,7 +63,10 @@ internal sealed class EngineSceneCollector : IDisposable
         return true;
     }
 
-    /// <summary>The main light, ambient colours and shadow range; a soft light from above when the scene has no light.</summary>
+    /// <summary>What the frame is cleared to: the main camera's background, or the scene's when it has no camera.</summary>
+    public static Color BackgroundColor() => Camera.Main?.BackgroundColor ?? RenderSettings.BackgroundColor;
+
+    /// <summary>The main light, ambient colours and the render pipeline's shadow settings; a soft light from above when the scene has no light.</summary>
     public static Lighting CurrentLighting()
     {
         float ambient = MathF.Max(0f, RenderSettings.AmbientIntensity);
@@ -76,7 +79,8 @@ internal sealed class EngineSceneCollector : IDisposable
             RenderSettings.AmbientEquatorColor * ambient,
             RenderSettings.AmbientGroundColor * ambient,
             light is { CastShadows: true } ? light.ShadowStrength : 0f,
-            RenderPipelineSettings.Current.ShadowDistance);
+            RenderPipelineSettings.Current.ShadowDistance,
+            RenderPipelineSettings.Current.ShadowMapSize);
     }
 
     private Surface SurfaceFor(Material material, bool castShadows)

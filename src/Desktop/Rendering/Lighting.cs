@@ -3,7 +3,7 @@ using EngineColor = BeadBench.Engine.Color;
 
 namespace BeadBench.Desktop.Rendering;
 
-/// <summary>One directional light, hemispheric ambient and the shadow range, in engine space.</summary>
+/// <summary>One directional light, hemispheric ambient, the shadow range and shadow-map size, in engine space.</summary>
 internal readonly record struct Lighting(
     Vector3 Direction,
     EngineColor LightColor,
@@ -12,4 +12,5 @@ internal readonly record struct Lighting(
     EngineColor AmbientEquator,
     EngineColor AmbientGround,
     float ShadowStrength,
-    float ShadowDistance);
+    float ShadowDistance,
+    int ShadowMapSize);

@@ -11,18 +11,18 @@ namespace BeadBench.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    public const int ShadowMapSize = 1024;
-
     private readonly ShaderProgram lit;
     private readonly ShaderProgram depth;
     private readonly ShaderProgram particle;
-    private readonly ShadowMap shadowMap;
+    private ShadowMap shadowMap;
     private readonly Dictionary<BatchKey, int> batchLookup = [];
     private Batch[] batches = new Batch[64];
     private int batchCount;
     private int[] itemBatch = new int[256];
     private int[] transparentOrder = new int[64];
     private float[] sortKeys = new float[64];
+    private Vector4[] casters = new Vector4[64];
+    private int casterCount;
     private InstanceData[] instances = new InstanceData[256];
     private uint instanceBuffer;
     private int instanceCapacityBytes;
@@ -39,6 +39,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int litShadowTexel;
     private readonly int litShadowNormalOffset;
     private readonly int litShadowStrength;
+    private readonly int litShadowDistance;
     private readonly int litLightDirection;
     private readonly int litLightColor;
     private readonly int litAmbientSky;
@@ -53,7 +54,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int particleRight;
     private readonly int particleUp;
 
-    public SceneRenderer(int shadowMapSize = ShadowMapSize)
+    public SceneRenderer(int shadowMapSize = 2048)
     {
         lit = new ShaderProgram("lit", ShaderSources.LitVertex, ShaderSources.LitFragment);
         depth = new ShaderProgram("shadow depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
@@ -67,6 +68,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         litShadowTexel = lit.Location("shadowTexel");
         litShadowNormalOffset = lit.Location("shadowNormalOffset");
         litShadowStrength = lit.Location("shadowStrength");
+        litShadowDistance = lit.Location("shadowDistance");
         litLightDirection = lit.Location("lightDirection");
         litLightColor = lit.Location("lightColor");
         litAmbientSky = lit.Location("ambientSky");
@@ -120,9 +122,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         bool shadows = lighting.ShadowStrength > 0f && lighting.ShadowDistance > 0f;
+        if (shadows && lighting.ShadowMapSize != shadowMap.Size && lighting.ShadowMapSize > 0)
+        {
+            shadowMap.Dispose();
+            shadowMap = new ShadowMap(lighting.ShadowMapSize);
+        }
+
+        shadows = shadows && shadowMap.Fit(cameraWorld, view.FieldOfView, aspect, near, lighting.ShadowDistance, lightDirection, casters.AsSpan(0, casterCount));
         if (shadows)
         {
-            shadowMap.Fit(cameraWorld, view.FieldOfView, aspect, near, lighting.ShadowDistance, lightDirection);
             shadowMap.Begin();
             Rlgl.DisableBackfaceCulling();
             depth.Use();
@@ -150,6 +158,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ShaderProgram.Set(litShadowTexel, new Vector2(1f / shadowMap.Size));
         ShaderProgram.Set(litShadowNormalOffset, shadowMap.TexelWorldSize * 1.5f);
         ShaderProgram.Set(litShadowStrength, shadows ? Math.Clamp(lighting.ShadowStrength, 0f, 1f) : 0f);
+        ShaderProgram.Set(litShadowDistance, lighting.ShadowDistance);
         ShaderProgram.Set(litLightDirection, Vector3.Normalize(lightDirection));
         ShaderProgram.Set(litLightColor, ToVector3(lighting.LightColor) * MathF.Max(0f, lighting.Intensity));
         ShaderProgram.Set(litAmbientSky, ToVector3(lighting.AmbientSky));
@@ -215,6 +224,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         batchLookup.Clear();
         batchCount = 0;
+        casterCount = 0;
         EnsureCapacity(ref itemBatch, items.Length);
         EnsureCapacity(ref instances, items.Length);
 
@@ -225,6 +235,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 itemBatch[i] = -1;
                 continue;
+            }
+
+            if (item.Surface.CastShadows)
+            {
+                AddCaster(item);
             }
 
             var key = new BatchKey(item.Mesh, item.SubMesh, item.Surface);
@@ -278,6 +293,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         return opaqueCount;
+    }
+
+    /// <summary>Keeps the item's world bounding sphere for fitting the shadow map.</summary>
+    private void AddCaster(in RenderItem item)
+    {
+        var m = item.World;
+        float scale = MathF.Sqrt(MathF.Max(
+            MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13, m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
+            m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
+        EnsureCapacity(ref casters, casterCount + 1);
+        casters[casterCount++] = new Vector4(Vector3.Transform(item.Mesh.BoundsCenter, m), item.Mesh.BoundsRadius * scale);
     }
 
     private int AddBatch(BatchKey key)

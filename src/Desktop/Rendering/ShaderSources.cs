@@ -57,6 +57,7 @@ internal static class ShaderSources
         uniform sampler2D shadowMap;
         uniform vec2 shadowTexel;
         uniform float shadowStrength;
+        uniform float shadowDistance;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientSky;
@@ -71,25 +72,32 @@ internal static class ShaderSources
 
         vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
 
+        // One depth comparison per texel, blended bilinearly between the four texels around the
+        // point: a 3 x 3 texel tent (16 reads) whose edges move smoothly instead of in steps.
         float sampleShadow(vec3 n, vec3 l)
         {
             vec3 p = fragLightSpace.xyz / fragLightSpace.w * 0.5 + 0.5;
             if (p.z >= 1.0 || p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0) return 1.0;
             float slope = 1.0 - max(dot(n, l), 0.0);
-            float bias = 0.0004 + 0.0022 * slope;
+            float z = p.z - (0.0004 + 0.0022 * slope);
+            vec2 texelPos = p.xy / shadowTexel - 0.5;
+            vec2 f = fract(texelPos);
+            vec2 origin = (floor(texelPos) - 0.5) * shadowTexel;
+            vec4 wx = vec4(1.0 - f.x, 1.0, 1.0, f.x);
+            vec4 wy = vec4(1.0 - f.y, 1.0, 1.0, f.y);
             float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
+            for (int y = 0; y < 4; y++)
             {
-                for (int y = -1; y <= 1; y++)
+                for (int x = 0; x < 4; x++)
                 {
-                    float depth = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
-                    lit += (p.z - bias > depth) ? 0.0 : 1.0;
+                    float depth = texture(shadowMap, origin + vec2(x, y) * shadowTexel).r;
+                    lit += (z > depth ? 0.0 : 1.0) * wx[x] * wy[y];
                 }
             }
 
-            // Fade out towards the edge of the covered range instead of cutting off.
-            float edge = max(abs(p.x - 0.5), abs(p.y - 0.5)) * 2.0;
-            return mix(lit / 9.0, 1.0, smoothstep(0.85, 1.0, edge));
+            // Fade out towards the shadow distance instead of cutting off.
+            float fade = smoothstep(0.85 * shadowDistance, shadowDistance, length(cameraPosition - fragPosition));
+            return mix(lit / 9.0, 1.0, fade);
         }
 
         void main()

@@ -1,0 +1,21 @@
+using BeadBench.Desktop.Demo;
+using BeadBench.Engine;
+using BeadBench.Game.Scenes;
+
+namespace BeadBench.Desktop.Hosting;
+
+/// <summary>What a run opens, windowed or headless: the game's loader scene, or the renderer demo with --demo.</summary>
+internal static class GameStart
+{
+    public static void Start(LaunchOptions options, EngineHost host)
+    {
+        if (options.Demo)
+        {
+            DemoScene.Load(options.Seed ?? Environment.TickCount);
+        }
+        else
+        {
+            GameBootstrap.Start(host);
+        }
+    }
+}
