@@ -1,3 +1,5 @@
+using BeadBench.Game.Trays;
+
 namespace BeadBench.Desktop;
 
 /// <summary>What the command line asked for. Defaults are a normal windowed run.</summary>
@@ -13,6 +15,9 @@ public sealed record LaunchOptions
 
     /// <summary>The renderer benchmark scene instead of the game.</summary>
     public bool Demo { get; init; }
+
+    /// <summary>Developer aid: start the level and open this tray at once; null plays normally.</summary>
+    public TrayCameraControl.TrayStates? ShowTray { get; init; }
 
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
     public int? Frames { get; init; }

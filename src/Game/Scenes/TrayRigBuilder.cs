@@ -77,8 +77,10 @@ internal static class TrayRigBuilder
             overlay.watchADTrackingInfo[i] = new TrayCanvasControl.ADTrackingInfo { watchADTransform = button.Transform, attachedADButton = button };
         }
 
+        // Left active (its titles and badges are hidden, so it shows nothing): the overlay registers
+        // itself when it wakes, and an object still inactive when its scene is loaded never wakes,
+        // so the trays could never find it. The first tray switch hides it.
         canvas.GameObject.SetActive(true);
-        overlay.SetActivationStatus(false, TrayCanvasControl.MenuTypes.None);
         return overlay;
     }
 
