@@ -39,7 +39,8 @@ internal sealed class TrayPreview : Behaviour
     {
         var manager = GameManager.Instance;
         var trays = TrayCameraControl.Instance;
-        if (manager is null || trays is null)
+        // Wait for the loading screen to finish, as a player waits to press play.
+        if (manager is null || trays is null || !LoadScreenControl.GameLoaded)
         {
             return;
         }
