@@ -15,7 +15,7 @@ public sealed class TraysInTheLoadedGameTests : IDisposable
     [Theory]
     [InlineData(true, "Loading/Spinner")]
     [InlineData(false, "Loading/Offline")]
-    public void FromTheSecondLevelPlayOpensTheColourTrayWithItsTitleAndAWaitingBadgeOverTheSpecialPalette(bool online, string shownLook)
+    public void OnALaterLevelTheColourTrayOpensInTheLoadedGameWithItsTitleAndAWaitingBadgeOverTheSpecialPalette(bool online, string shownLook)
     {
         Application.InternetReachability = online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
         GameBootstrap.Start(host);
