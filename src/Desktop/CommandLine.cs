@@ -1,4 +1,5 @@
 using System.Globalization;
+using BeadBench.Game.Trays;
 
 namespace BeadBench.Desktop;
 
@@ -25,6 +26,7 @@ public static class CommandLine
           --demo               show the renderer benchmark scene (300 beads) instead of the game
           --autoplay N         a bot plays N levels through the pointer (N >= 1), prints one
                                line per level and quits; with or without a window
+          --show-tray TRAY     start the level and open a tray at once: bead, accessory or material
           --check-screenshot FILE
                                check that FILE is a PNG with a real picture (not one flat colour)
 
@@ -74,7 +76,7 @@ public static class CommandLine
                     continue;
             }
 
-            if (name is not ("--frames" or "--autoplay" or "--screenshot" or "--size" or "--data-dir" or "--seed" or "--check-screenshot"))
+            if (name is not ("--frames" or "--autoplay" or "--screenshot" or "--size" or "--data-dir" or "--seed" or "--check-screenshot" or "--show-tray"))
             {
                 error = $"Unknown option '{arg}'. Try --help.";
                 return false;
@@ -153,6 +155,22 @@ public static class CommandLine
                     }
 
                     result = result with { Seed = seed };
+                    break;
+                case "--show-tray":
+                    TrayCameraControl.TrayStates? tray = value switch
+                    {
+                        "bead" => TrayCameraControl.TrayStates.Bead,
+                        "accessory" => TrayCameraControl.TrayStates.Accessory,
+                        "material" => TrayCameraControl.TrayStates.Material,
+                        _ => null,
+                    };
+                    if (tray is null)
+                    {
+                        error = $"--show-tray needs bead, accessory or material, not '{value}'.";
+                        return false;
+                    }
+
+                    result = result with { ShowTray = tray };
                     break;
             }
         }

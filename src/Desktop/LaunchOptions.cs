@@ -1,3 +1,5 @@
+using BeadBench.Game.Trays;
+
 namespace BeadBench.Desktop;
 
 /// <summary>What the command line asked for. Defaults are a normal windowed run.</summary>
@@ -16,6 +18,9 @@ public sealed record LaunchOptions
 
     /// <summary>Levels the autoplay bot plays before the program quits; null lets the player play.</summary>
     public int? Autoplay { get; init; }
+
+    /// <summary>Developer aid: start the level and open this tray at once; null plays normally.</summary>
+    public TrayCameraControl.TrayStates? ShowTray { get; init; }
 
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
     public int? Frames { get; init; }

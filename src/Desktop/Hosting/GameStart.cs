@@ -16,6 +16,10 @@ internal static class GameStart
         else
         {
             GameBootstrap.Start(host);
+            if (options.ShowTray is { } tray)
+            {
+                TrayPreview.Create(tray);
+            }
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BeadBench.Engine;
+using BeadBench.Game.Ads;
 using BeadBench.Game.Trays;
 
 namespace BeadBench.Game.Scenes;
@@ -21,6 +22,7 @@ internal static class TrayRigBuilder
     public const float SlotSpacing = 0.92f;
     public const float WellSize = 0.8f;
     public const int BadgeSlots = 3;
+    public const float BadgeSize = 130f;
     public const int SampleColorRows = 6;
     public const int SampleBeadsPerRow = 4;
 
@@ -28,8 +30,6 @@ internal static class TrayRigBuilder
     private static readonly Color feltColor = new(0.36f, 0.22f, 0.33f);
     private static readonly Color glowColor = new(1f, 0.86f, 0.35f, 0.55f);
     private static readonly Color titleRibbon = new(0.98f, 0.55f, 0.42f);
-    private static readonly Color badgeColor = new(0.99f, 0.78f, 0.2f);
-    private static readonly Color inkColor = new(0.35f, 0.22f, 0.2f);
 
     public static TrayCameraControl BuildRig(List<BeadPetMaterial> materials, List<AccessoryDetails> accessories)
     {
@@ -72,15 +72,15 @@ internal static class TrayRigBuilder
         overlay.watchADTrackingInfo = new TrayCanvasControl.ADTrackingInfo[BadgeSlots];
         for (int i = 0; i < BadgeSlots; i++)
         {
-            var badge = UiBuilder.Rect($"Watch AD Badge {i}", canvas, Vector2.Zero, new Vector2(150f, 96f));
-            UiBuilder.Image(badge, badgeColor, cornerRadius: 48f);
-            UiBuilder.Label(UiBuilder.Stretch("Label", badge), "\u25B6 AD", 44f, inkColor, bold: true);
-            badge.GameObject.SetActive(false);
-            overlay.watchADTrackingInfo[i] = new TrayCanvasControl.ADTrackingInfo { watchADTransform = badge.Transform };
+            var button = RewardedBadgeBuilder.Build(canvas.Transform, $"Watch AD Badge {i}", BadgeSize, active: false);
+            button.OnADViewCompleted.AddPersistentListener(overlay, nameof(TrayCanvasControl.OnRewardedADButtonCompleted), i);
+            overlay.watchADTrackingInfo[i] = new TrayCanvasControl.ADTrackingInfo { watchADTransform = button.Transform, attachedADButton = button };
         }
 
+        // Left active (its titles and badges are hidden, so it shows nothing): the overlay registers
+        // itself when it wakes, and an object still inactive when its scene is loaded never wakes,
+        // so the trays could never find it. The first tray switch hides it.
         canvas.GameObject.SetActive(true);
-        overlay.SetActivationStatus(false, TrayCanvasControl.MenuTypes.None);
         return overlay;
     }
 

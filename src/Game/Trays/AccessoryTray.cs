@@ -1,4 +1,5 @@
 using BeadBench.Engine;
+using BeadBench.Game.Ads;
 using BeadBench.Game.Stringing;
 
 namespace BeadBench.Game.Trays;
@@ -19,9 +20,9 @@ public sealed class AccessoryTray : TrayControl
     public GameObject? middleObject;
     public GameObject? rightObject;
 
-    public IRewardedADButton? leftAD;
-    public IRewardedADButton? middleAD;
-    public IRewardedADButton? rightAD;
+    public RewardedADButton? leftAD;
+    public RewardedADButton? middleAD;
+    public RewardedADButton? rightAD;
 
     internal Random random = Random.Shared;
 
@@ -91,7 +92,7 @@ public sealed class AccessoryTray : TrayControl
     {
         Haptics.Selection();
         AccessoryDetails? item;
-        IRewardedADButton? badge;
+        RewardedADButton? badge;
         switch (index)
         {
             case 0: item = leftDetail; badge = leftAD; break;
@@ -127,7 +128,7 @@ public sealed class AccessoryTray : TrayControl
         OnElementConfirmed(slot);
     }
 
-    private IRewardedADButton? AttachBadgeIfLocked(AccessoryDetails? item, int slot, TrayCanvasControl.ADCompleted watched)
+    private RewardedADButton? AttachBadgeIfLocked(AccessoryDetails? item, int slot, TrayCanvasControl.ADCompleted watched)
     {
         if (item is null || item.IsItemUnlocked())
         {

@@ -1,4 +1,5 @@
 using BeadBench.Engine;
+using BeadBench.Game.Ads;
 using BeadBench.Game.Flow;
 using BeadBench.Game.Flow.Seams;
 using BeadBench.Game.Stringing;
@@ -51,7 +52,7 @@ public sealed class BeadTrayControl : TrayControl
     public BeadColor[] setThree = [];
 
     /// <summary>The middle section's badge button, when the overlay had a slot for it.</summary>
-    public IRewardedADButton? beadAD;
+    public RewardedADButton? beadAD;
 
     private TrayCanvasControl.ADCompleted? beadADWatched;
 

@@ -1,4 +1,5 @@
 using BeadBench.Engine;
+using BeadBench.Game.Ads;
 using BeadBench.Game.Stringing;
 
 namespace BeadBench.Game.Trays;
@@ -19,9 +20,9 @@ public sealed class MaterialTray : TrayControl
     public GameObject? middleObject;
     public GameObject? rightObject;
 
-    public IRewardedADButton? leftAD;
-    public IRewardedADButton? middleAD;
-    public IRewardedADButton? rightAD;
+    public RewardedADButton? leftAD;
+    public RewardedADButton? middleAD;
+    public RewardedADButton? rightAD;
 
     internal Random random = Random.Shared;
 
@@ -91,7 +92,7 @@ public sealed class MaterialTray : TrayControl
     {
         Haptics.Selection();
         BeadPetMaterial? item;
-        IRewardedADButton? badge;
+        RewardedADButton? badge;
         switch (index)
         {
             case 0: item = leftMaterialSlot; badge = leftAD; break;
@@ -130,7 +131,7 @@ public sealed class MaterialTray : TrayControl
         OnElementConfirmed(slot);
     }
 
-    private IRewardedADButton? AttachBadgeIfLocked(BeadPetMaterial? item, int slot, TrayCanvasControl.ADCompleted watched)
+    private RewardedADButton? AttachBadgeIfLocked(BeadPetMaterial? item, int slot, TrayCanvasControl.ADCompleted watched)
     {
         if (item is null || item.IsItemUnlocked())
         {

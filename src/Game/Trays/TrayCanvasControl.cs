@@ -1,4 +1,5 @@
 using BeadBench.Engine;
+using BeadBench.Game.Ads;
 
 namespace BeadBench.Game.Trays;
 
@@ -10,8 +11,6 @@ namespace BeadBench.Game.Trays;
 /// </summary>
 public sealed class TrayCanvasControl : Behaviour
 {
-    public const string ActiveFlag = "Active";
-
     /// <summary>Called when the rewarded video of a badge was watched to the end.</summary>
     public delegate void ADCompleted();
 
@@ -30,7 +29,7 @@ public sealed class TrayCanvasControl : Behaviour
         public Transform? watchADTransform;
 
         /// <summary>The rewarded-ad button inside the badge; found among the badge's components when not set.</summary>
-        public IRewardedADButton? attachedADButton;
+        public RewardedADButton? attachedADButton;
 
         public ADCompleted? completedDelegate;
     }
@@ -65,7 +64,7 @@ public sealed class TrayCanvasControl : Behaviour
         foreach (var slot in watchADTrackingInfo)
         {
             slot.watchADTransform?.GameObject.SetActive(false);
-            slot.attachedADButton?.Animator?.SetBool(ActiveFlag, false);
+            slot.attachedADButton?.anim?.SetBool(RewardedADButton.ActiveFlag, false);
             slot.completedDelegate = null;
         }
 
@@ -76,7 +75,7 @@ public sealed class TrayCanvasControl : Behaviour
     /// Shows the next free badge over <paramref name="t"/> and returns its button; when every slot is
     /// taken, logs an error and returns null. A badge slot without a button still shows the badge.
     /// </summary>
-    public IRewardedADButton? AttachToADButton(Transform t, ADCompleted? completedDelegate)
+    public RewardedADButton? AttachToADButton(Transform t, ADCompleted? completedDelegate)
     {
         if (completedDelegate is null)
         {
@@ -93,7 +92,7 @@ public sealed class TrayCanvasControl : Behaviour
         var slot = watchADTrackingInfo[index];
         slot.watchADTransform?.GameObject.SetActive(true);
         slot.completedDelegate = completedDelegate;
-        slot.attachedADButton?.Animator?.SetBool(ActiveFlag, true);
+        slot.attachedADButton?.anim?.SetBool(RewardedADButton.ActiveFlag, true);
         watchADTracking.Add(t);
         PlaceBadge(index);
         return slot.attachedADButton;
@@ -113,7 +112,7 @@ public sealed class TrayCanvasControl : Behaviour
         LiveSingletons.Add(this);
         foreach (var slot in watchADTrackingInfo)
         {
-            slot.attachedADButton ??= slot.watchADTransform?.GameObject.GetComponentInChildren<IRewardedADButton>(includeInactive: true);
+            slot.attachedADButton ??= slot.watchADTransform?.GameObject.GetComponentInChildren<RewardedADButton>(includeInactive: true);
         }
     }
 

@@ -1,4 +1,5 @@
 using BeadBench.Engine;
+using BeadBench.Game.Ads;
 
 namespace BeadBench.Game.Trays;
 
@@ -30,7 +31,7 @@ internal static class TrayDisplay
     }
 
     /// <summary>Asks the overlay for a badge over <paramref name="anchor"/>; the button it returns is named for the ad placement.</summary>
-    public static IRewardedADButton? AttachBadge(Transform? anchor, TrayCanvasControl.ADCompleted watched, string placement)
+    public static RewardedADButton? AttachBadge(Transform? anchor, TrayCanvasControl.ADCompleted watched, string placement)
     {
         if (anchor is null || TrayCanvasControl.Current is not { } canvas)
         {

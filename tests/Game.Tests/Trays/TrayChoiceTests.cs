@@ -1,4 +1,5 @@
 using BeadBench.Engine;
+using BeadBench.Game.Ads;
 using BeadBench.Game.Content;
 using BeadBench.Game.Flow;
 using BeadBench.Game.Scenes;
@@ -79,22 +80,30 @@ public sealed class TrayChoiceTests : IDisposable
     [Fact]
     public void WatchingTheAdForAMaterialAppliesItOnceAndItIsLockedAgainNextTime()
     {
-        var rig = new TrayFixture(host, freeItems: 2, lockedItems: 1);
-        var buttons = rig.AddButtons(completeOnClick: true);
+        var rig = new TrayFixture(host, freeItems: 2, lockedItems: 1, videoReady: true);
         var pet = TrayFixture.Pet([], [], []);
         pet.AddAccessory(rig.Accessories[0], false);
         var picks = new List<int>();
         rig.MaterialTray.OnTraySelected += picks.Add;
         rig.Open(TrayStates.Material, rig.MaterialTray);
         var locked = rig.MaterialTray.middleMaterialSlot!;
+        var badge = rig.Buttons[0];
         Assert.Same(rig.Materials[2], locked);
-        Assert.Equal("M2", buttons[0].ADLocation);
+        Assert.Same(badge, rig.MaterialTray.middleAD);
+        Assert.Equal("M2", badge.ADLocation);
+        Assert.Equal(RewardedADButtonStatus.Rewarded, badge.buttonStatus);
 
         // Confirming the locked slot in the tray starts the same flow as tapping its badge.
         host.Pointer.Tap(rig.ScreenPointOf(TrayFixture.Slot(rig.MaterialTray, 1)));
-        host.RunFrames(2);
+        host.RunSeconds(RewardedADButton.PressDelay + 0.1f);
+        Assert.Equal(["ShowRewarded:M2"], rig.Sdk.Calls.Where(c => c.StartsWith("ShowRewarded:", StringComparison.Ordinal)));
+        Assert.Empty(picks);
+        Assert.Equal(0f, Time.TimeScale);
 
-        Assert.Equal(1, buttons[0].clicks);
+        rig.Sdk.RaiseVideoSuccess();
+        host.Step();
+
+        Assert.Equal(1f, Time.TimeScale);
         Assert.Same(locked.material, pet.AccessoryParent!.GetComponent<MeshRenderer>()!.SharedMaterial);
         Assert.Equal([1], picks);
         Assert.Equal(0, StoredSettings.GetInt(locked.StoredKey));
@@ -107,14 +116,24 @@ public sealed class TrayChoiceTests : IDisposable
     [Fact]
     public void WatchingTheAdForAnAccessoryAttachesItAndItIsFreeInEveryLaterOffer()
     {
-        var rig = new TrayFixture(host, freeItems: 2, lockedItems: 1);
-        rig.AddButtons(completeOnClick: true);
+        var rig = new TrayFixture(host, freeItems: 2, lockedItems: 1, videoReady: true);
         var pet = TrayFixture.Pet([], [], []);
+        var picks = new List<int>();
+        rig.AccessoryTray.OnTraySelected += picks.Add;
         rig.Open(TrayStates.Accessory, rig.AccessoryTray);
         var locked = rig.AccessoryTray.middleDetail!;
+        var badge = rig.Buttons[0];
+        host.RunSeconds(0.5f);
 
-        rig.AccessoryTray.OnElementConfirmed(1);
+        // A tap on the badge itself, where the overlay keeps it over the slot's front corner.
+        var badgePoint = badge.Transform.Position;
+        host.Pointer.Tap(new System.Numerics.Vector2(badgePoint.X, badgePoint.Y));
+        host.RunSeconds(RewardedADButton.PressDelay + 0.1f);
+        rig.Sdk.RaiseVideoSuccess();
+        host.Step();
 
+        Assert.Equal(1, rig.VideoRequests);
+        Assert.Equal([1], picks);
         Assert.Same(locked, pet.AccessoryDetails);
         Assert.Equal(1, StoredSettings.GetInt("Accessory_A2"));
         rig.Control.SetTrayState(TrayStates.Accessory);
@@ -122,21 +141,28 @@ public sealed class TrayChoiceTests : IDisposable
         Assert.Contains(locked, rig.AccessoryTray.ReturnDetails(true));
     }
 
-    [Fact]
-    public void ALockedSlotWithoutABadgeButtonCannotBeChosen()
+    [Theory]
+    [InlineData(true, "Loading/Spinner")]
+    [InlineData(false, "Loading/Offline")]
+    public void ALockedSlotWithoutAReadyVideoShowsItsWaitingBadgeAndCannotBeChosen(bool online, string shownLook)
     {
-        var rig = new TrayFixture(host, freeItems: 2, lockedItems: 1);
+        var rig = new TrayFixture(host, freeItems: 2, lockedItems: 1, online: online);
         var pet = TrayFixture.Pet([], [], []);
         var picks = new List<int>();
         rig.AccessoryTray.OnTraySelected += picks.Add;
         rig.Open(TrayStates.Accessory, rig.AccessoryTray);
-        // The badge is shown over the slot, but no rewarded-ad button is in it yet.
-        Assert.True(rig.Overlay.watchADTrackingInfo[0].watchADTransform!.GameObject.ActiveSelf);
+        var badge = rig.Buttons[0];
+        Assert.True(badge.GameObject.ActiveSelf);
+        Assert.True(badge.anim!.GetBool(RewardedADButton.ActiveFlag));
+        Assert.True(badge.Transform.Find(shownLook)!.GameObject.ActiveInHierarchy);
+        Assert.False(badge.Transform.Find("Video")!.GameObject.ActiveSelf);
 
         rig.AccessoryTray.OnElementConfirmed(1);
         rig.AccessoryTray.OnElementConfirmed(7);
+        host.RunSeconds(0.5f);
         rig.AccessoryTray.OnElementConfirmed(0);
 
+        Assert.Equal(0, rig.VideoRequests);
         Assert.Equal([0], picks);
         Assert.Same(rig.AccessoryTray.leftDetail, pet.AccessoryDetails);
     }
@@ -182,7 +208,6 @@ public sealed class TrayChoiceTests : IDisposable
     public void TheSpecialPaletteNeedsItsVideoAndTellsObserversBeforeStringingStarts()
     {
         var rig = new TrayFixture(host);
-        var buttons = rig.AddButtons(completeOnClick: false);
         var bins = SceneFixture.Create<TrayFixture.BinsProbe>("Bins");
         var manager = SceneFixture.Create<GameManager>("Game Manager");
         var special = Palette(3, 0.5f);
@@ -191,16 +216,23 @@ public sealed class TrayChoiceTests : IDisposable
         manager.OnGameStateChanged += s => order.Add(s.ToString());
         rig.BeadTray.OnTraySelected += i => order.Add($"picked {i}");
         rig.Open(TrayStates.Bead, rig.BeadTray);
-        Assert.Equal("BeadColor_Test Pet", buttons[0].ADLocation);
+        var badge = rig.Buttons[0];
+        Assert.Same(badge, rig.BeadTray.beadAD);
+        Assert.Equal("BeadColor_Test Pet", badge.ADLocation);
 
-        // Without a finished video nothing is chosen and the tray stays open.
+        // Without a ready video nothing is requested or chosen and the tray stays open.
         rig.BeadTray.OnElementConfirmed(1);
-        Assert.Equal(1, buttons[0].clicks);
+        host.RunSeconds(0.5f);
+        Assert.Equal(0, rig.VideoRequests);
         Assert.Empty(order);
         Assert.True(rig.BeadTray.Active);
 
-        rig.Overlay.OnRewardedADButtonCompleted(0);
+        rig.Sdk.RewardedReady = true;
+        rig.RunToNextReport();
+        Assert.Equal(RewardedADButtonStatus.Rewarded, badge.buttonStatus);
+        rig.WatchVideoThrough(badge);
 
+        Assert.Equal(1, rig.VideoRequests);
         Assert.Equal(1, pet.ColorSet);
         Assert.Same(special, Assert.Single(bins.layouts));
         Assert.Equal(["picked 1", "InGame"], order);

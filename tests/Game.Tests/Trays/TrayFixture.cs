@@ -1,20 +1,25 @@
 using System.Numerics;
 using BeadBench.Engine;
+using BeadBench.Game.Ads;
 using BeadBench.Game.Flow.Seams;
 using BeadBench.Game.Scenes;
 using BeadBench.Game.Stringing;
+using BeadBench.Game.Tests.Ads;
 using BeadBench.Game.Tests.Fixtures;
 using BeadBench.Game.Trays;
 
 namespace BeadBench.Game.Tests.Trays;
 
-/// <summary>The game's tray camera, trays and overlay in an empty scene, with small catalogues.</summary>
+/// <summary>The game's tray camera, trays and overlay in an empty scene, with small catalogues and an ad manager on a scripted ad SDK.</summary>
 internal sealed class TrayFixture
 {
-    public TrayFixture(EngineHost host, int freeItems = 2, int lockedItems = 4)
+    public TrayFixture(EngineHost host, int freeItems = 2, int lockedItems = 4, bool videoReady = false, bool online = true)
     {
         Host = host;
+        Application.InternetReachability = online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
         SceneFixture.OpenEmptyScene(host);
+        Sdk.RewardedReady = videoReady;
+        Ads = SceneFixture.Create<ADManager>("AD Manager", m => m.Sdk = Sdk);
         for (int i = 0; i < freeItems + lockedItems; i++)
         {
             Materials.Add(new BeadPetMaterial
@@ -39,6 +44,11 @@ internal sealed class TrayFixture
     }
 
     public EngineHost Host { get; }
+
+    /// <summary>The ad SDK behind the ad manager; the test decides when a video is ready and how it ends.</summary>
+    public ScriptedAdSdk Sdk { get; } = new();
+
+    public ADManager Ads { get; }
 
     private static GameObject AccessoryTemplate(string name)
     {
@@ -90,22 +100,25 @@ internal sealed class TrayFixture
         _ => tray.selectorObject3!,
     };
 
-    /// <summary>Puts a scripted rewarded-ad button into every badge slot.</summary>
-    public List<ButtonProbe> AddButtons(bool completeOnClick)
-    {
-        var buttons = new List<ButtonProbe>();
-        for (int i = 0; i < Overlay.watchADTrackingInfo.Length; i++)
-        {
-            var slot = Overlay.watchADTrackingInfo[i];
-            var button = slot.watchADTransform!.GameObject.AddComponent<ButtonProbe>();
-            button.overlay = Overlay;
-            button.slot = i;
-            button.completeOnClick = completeOnClick;
-            slot.attachedADButton = button;
-            buttons.Add(button);
-        }
+    /// <summary>The rewarded-ad buttons of the overlay's badge slots, in slot order.</summary>
+    public List<RewardedADButton> Buttons => [.. Overlay.watchADTrackingInfo.Select(slot => slot.attachedADButton!)];
 
-        return buttons;
+    public int VideoRequests => Sdk.Calls.Count(c => c.StartsWith("ShowRewarded:", StringComparison.Ordinal));
+
+    /// <summary>Lets the ad manager's next availability report (every 60 frames) reach the badges.</summary>
+    public void RunToNextReport()
+    {
+        Host.RunUntil(() => Time.FrameCount % ADManager.StatusReportInterval == 0, ADManager.StatusReportInterval + 1);
+        Host.Step();
+    }
+
+    /// <summary>Presses a shown badge, waits out its press delay and lets the video end with a reward.</summary>
+    public void WatchVideoThrough(RewardedADButton badge)
+    {
+        badge.OnButtonClicked();
+        Host.RunSeconds(RewardedADButton.PressDelay + 0.1f);
+        Sdk.RaiseVideoSuccess();
+        Host.Step();
     }
 
     /// <summary>The level's bead pet with the given palettes.</summary>
@@ -117,28 +130,6 @@ internal sealed class TrayFixture
         pet.beadColorSpecial = special;
         pet.beadColorAlternative = alternative;
         return pet;
-    }
-
-    internal sealed class ButtonProbe : Behaviour, IRewardedADButton
-    {
-        public TrayCanvasControl? overlay;
-        public int slot;
-        public bool completeOnClick;
-        public int clicks;
-
-        public string ADLocation { get; set; } = string.Empty;
-
-        public Animator? Animator => null;
-
-        /// <summary>Scripted like a video watched to the end, the completed view reaching the overlay's binding.</summary>
-        public void OnButtonClicked()
-        {
-            clicks++;
-            if (completeOnClick)
-            {
-                overlay!.OnRewardedADButtonCompleted(slot);
-            }
-        }
     }
 
     internal sealed class BinsProbe : SingletonBehaviour<BinsProbe>, ILevelBins

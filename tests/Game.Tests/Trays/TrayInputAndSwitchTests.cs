@@ -186,7 +186,7 @@ public sealed class TrayInputAndSwitchTests : IDisposable
     public void AttachingMoreBadgesThanSlotsLogsOncePerExtraRequestAndReturnsNothing()
     {
         var rig = new TrayFixture(host);
-        var buttons = rig.AddButtons(completeOnClick: false);
+        var buttons = rig.Buttons;
         rig.Overlay.SetActivationStatus(true, TrayCanvasControl.MenuTypes.Material);
         var anchors = Enumerable.Range(0, rig.Overlay.watchADTrackingInfo.Length + 2)
             .Select(i => new GameObject($"Anchor {i}").Transform).ToList();
