@@ -1,8 +1,10 @@
 using BeadBench.Engine;
+using BeadBench.Game.Ads;
 using BeadBench.Game.Customers;
 using BeadBench.Game.Flow;
 using BeadBench.Game.Scenes;
 using BeadBench.Game.Stringing;
+using BeadBench.Game.Tests.Ads;
 using BeadBench.Game.Tests.Fixtures;
 using BeadBench.Game.Trays;
 using static BeadBench.Game.Flow.GameManager;
@@ -11,7 +13,8 @@ namespace BeadBench.Game.Tests;
 
 /// <summary>
 /// The whole game from its loader scene, played only through the pointer, on a data folder that
-/// outlives the run so that a second run finds the first one's progress.
+/// outlives the run so that a second run finds the first one's progress. The ad SDK is scripted
+/// as a device with a rewarded video loaded, so the player can watch one to unlock an accessory.
 /// </summary>
 public sealed class FullGameTests : IDisposable
 {
@@ -21,6 +24,7 @@ public sealed class FullGameTests : IDisposable
     private readonly string dataFolder = Path.Combine(Path.GetTempPath(), $"beadbench-full-game-{Guid.NewGuid():N}");
     private EngineHost host;
     private PlayerPointer player;
+    private ScriptedAdSdk ads = new();
 
     public FullGameTests()
     {
@@ -41,7 +45,7 @@ public sealed class FullGameTests : IDisposable
     }
 
     [Fact]
-    public void ThreeLevelsArePlayedThroughThePointerAndAFreshRunCarriesOnWithTheLevelAndTheCoins()
+    public void ThreeLevelsArePlayedThroughThePointerAndAFreshRunCarriesOnWithTheLevelTheCoinsAndTheUnlockedAccessory()
     {
         var manager = StartGame();
         var states = new List<GameState>();
@@ -52,6 +56,12 @@ public sealed class FullGameTests : IDisposable
         {
             paid += PlayLevel(manager, level);
         }
+
+        // On the third level the player watched a video for the locked accessory in the middle slot.
+        var unlocked = BeadPet.Instance!.AccessoryDetails as AccessoryDetails;
+        Assert.NotNull(unlocked);
+        Assert.False(unlocked.unlockedByDefault);
+        Assert.Equal(1, StoredSettings.GetInt(unlocked.StoredKey, 0));
 
         Assert.Equal(Enumerable.Repeat(oneLevel, 3).SelectMany(s => s), states);
         Assert.Equal(3, StoredSettings.GetInt(StoredKeys.Level, 0));
@@ -65,6 +75,8 @@ public sealed class FullGameTests : IDisposable
         manager = StartGame();
         Assert.Equal(3, manager.Level);
         Assert.Equal(paid, CurrencyManager.Instance!.Coins);
+        var catalogue = TrayCameraControl.Instance!.accessorySelectionTray!;
+        Assert.Contains(unlocked.accessoryTag, catalogue.ReturnDetails(true).Select(a => a.accessoryTag));
         states.Clear();
         manager.OnGameStateChanged += states.Add;
 
@@ -76,10 +88,28 @@ public sealed class FullGameTests : IDisposable
         Assert.Equal(0, host.Console.Count(ConsoleSeverity.Error));
     }
 
+    /// <summary>Taps the locked middle accessory: its badge asks for the video, which the device plays to the end.</summary>
+    private void WatchVideoForTheMiddleAccessory(AccessoryTray tray)
+    {
+        Assert.True(host.RunUntil(() => tray.middleAD is RewardedADButton { buttonStatus: RewardedADButtonStatus.Rewarded }, 600), "the badge never offered a video");
+        var locked = tray.middleDetail!;
+        Assert.False(locked.IsItemUnlocked());
+        player.TapTraySlot(tray, 1);
+        Assert.True(host.RunUntil(() => ads.Calls.Contains("ShowRewarded:" + locked.accessoryTag), 60), "no video was asked for");
+        Assert.Equal(0f, Time.TimeScale);
+        ads.RaiseVideoSuccess();
+        Assert.True(host.RunUntil(() => BeadPet.Instance!.AccessoryDetails == locked, 60));
+        Assert.True(locked.IsItemUnlocked());
+    }
+
     /// <summary>Boots from the loader scene and waits for the title screen over the desk.</summary>
     private GameManager StartGame()
     {
         GameBootstrap.Start(host);
+        host.Step();
+        // The ad manager is created with the loader scene; from now on it talks to the scripted device.
+        ads = new ScriptedAdSdk { RewardedReady = true };
+        ADManager.Instance!.Sdk = ads;
         Assert.True(host.RunUntil(() => LoadScreenControl.GameLoaded && SceneManager.GetSceneByBuildIndex(GameBootstrap.LoaderBuildIndex) is null && GameManager.Instance is not null, 600));
         var manager = GameManager.Instance!;
         Assert.Equal(GameState.PreGame, manager.CurrentGameState);
@@ -127,7 +157,11 @@ public sealed class FullGameTests : IDisposable
         // Confetti, the spin round the piece and the pull-off lead to the hook's leaving moment.
         Assert.True(host.RunUntil(() => manager.CurrentGameState == GameState.EndGame, 1800), $"the piece never left the hook (state {manager.CurrentGameState})");
 
-        if (level >= 2)
+        if (level == 2)
+        {
+            WatchVideoForTheMiddleAccessory(trays.accessorySelectionTray!);
+        }
+        else if (level > 2)
         {
             player.TapTraySlot(trays.accessorySelectionTray!, 0);
         }
