@@ -3,7 +3,6 @@ using BeadBench.Engine;
 using BeadBench.Game.Flow;
 using BeadBench.Game.Flow.Seams;
 using BeadBench.Game.Stringing;
-using BeadBench.Game.Stringing.Roles;
 
 namespace BeadBench.Game.Customers;
 
@@ -14,7 +13,7 @@ namespace BeadBench.Game.Customers;
 /// The opening view is only used before the first level of a run; later levels go from the
 /// closing view straight to the workbench view.
 /// </summary>
-public sealed class CameraControl : SingletonBehaviour<CameraControl>, ILevelCameraRig, IStringingCamera
+public sealed class CameraControl : SingletonBehaviour<CameraControl>, ILevelCameraRig
 {
     public enum CameraState
     {

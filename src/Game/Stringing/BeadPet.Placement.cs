@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using BeadBench.Engine;
+using BeadBench.Game.Customers;
 using BeadBench.Game.Flow;
 using BeadBench.Game.Flow.Seams;
 using BeadBench.Game.Stringing.Roles;
@@ -148,7 +149,7 @@ public partial class BeadPet
 
         isTightened = true;
         PetHookFor(GameManager.Instance)?.ActivateConfetti();
-        LiveSingletons.Find<IStringingCamera>()?.ActivateSpinCam();
+        CameraControl.Instance?.ActivateSpinCam();
     }
 
     /// <summary>Shows or hides the prompt to let the cord expand; only a change reaches the screen.</summary>
@@ -160,7 +161,7 @@ public partial class BeadPet
         }
 
         canExpand = status;
-        LiveSingletons.Find<IStringingPrompts>()?.SetStringActivationStatus(status);
+        UICanvasManager.Instance?.InGameUIControl?.SetStringActivationStatus(status);
     }
 
     /// <summary>Shows or hides the tighten prompt; only a change reaches the screen.</summary>
@@ -172,7 +173,7 @@ public partial class BeadPet
         }
 
         canTighten = status;
-        LiveSingletons.Find<IStringingPrompts>()?.SetTightenActivationStatus(status);
+        UICanvasManager.Instance?.InGameUIControl?.SetTightenActivationStatus(status);
     }
 
     /// <summary>Creates the accessory on the hook's ring (on the pet when there is no hook) and remembers it.</summary>
@@ -253,7 +254,7 @@ public partial class BeadPet
     }
 
     /// <summary>Shows this pet's silhouette on the pre-game screen; called on a template.</summary>
-    public void SetBlackedImage() => LiveSingletons.Find<IPreGameSilhouette>()?.SetBlackedImage(displaySpriteBlack);
+    public void SetBlackedImage() => UICanvasManager.Instance?.PreGameUI?.SetBlackedImage(displaySpriteBlack);
 
     int? ILevelPet.PeekTargetMaterialIndex(int numOut, int rowOffset) => PeekBeadSlot(numOut, rowOffset)?.targetMaterialIndex;
 

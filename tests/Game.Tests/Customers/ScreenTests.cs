@@ -3,7 +3,6 @@ using BeadBench.Engine;
 using BeadBench.Game.Customers;
 using BeadBench.Game.Flow.Seams;
 using BeadBench.Game.Scenes;
-using BeadBench.Game.Stringing.Roles;
 using BeadBench.Game.Tests.Fixtures;
 using static BeadBench.Game.Flow.GameManager;
 
@@ -110,16 +109,20 @@ public sealed class ScreenTests : IDisposable
         var screens = BuildScreens();
         host.Step();
 
-        var silhouette = Sprite.FromTexture(new Texture2D(4, 4));
-        LiveSingletons.Find<IPreGameSilhouette>()!.SetBlackedImage(silhouette);
-        Assert.Same(silhouette, screens.PreGameUI!.blackedOutBeadPetImage!.Sprite);
+        // A pet template shows its silhouette on the title screen; a live pet drives the stringing prompts.
+        var template = Stringing.StringingRig.Template(rows: 2, perRow: 2);
+        template.displaySpriteBlack = Sprite.FromTexture(new Texture2D(4, 4));
+        template.SetBlackedImage();
+        Assert.Same(template.displaySpriteBlack, screens.PreGameUI!.blackedOutBeadPetImage!.Sprite);
         Assert.True(screens.PreGameUI.blackedOutBeadPetImage.Enabled);
 
-        var prompts = LiveSingletons.Find<IStringingPrompts>()!;
-        prompts.SetStringActivationStatus(true);
-        prompts.SetTightenActivationStatus(true);
+        var pet = EngineObject.Instantiate(template.GameObject).GetComponent<Game.Stringing.BeadPet>()!;
+        pet.SetCanExpandStatus(true);
+        pet.SetCanTighten(true);
         Assert.True(screens.InGameUIControl!.anim!.GetBool(InGameUIControl.StringActiveParameter));
         Assert.True(screens.InGameUIControl.anim.GetBool(InGameUIControl.TightenActiveParameter));
+        pet.SetCanExpandStatus(false);
+        Assert.False(screens.InGameUIControl.anim.GetBool(InGameUIControl.StringActiveParameter));
 
         var pointer = LiveSingletons.Find<ITutorialPointer>()!;
         var hand = screens.TutorialCanvas!;
