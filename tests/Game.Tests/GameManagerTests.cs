@@ -1,7 +1,12 @@
 using System.Numerics;
 using BeadBench.Engine;
+using BeadBench.Game.Content;
+using BeadBench.Game.Customers;
 using BeadBench.Game.Flow;
 using BeadBench.Game.Flow.Seams;
+using BeadBench.Game.Scenes;
+using BeadBench.Game.Stringing;
+using BeadBench.Game.Trays;
 using BeadBench.Game.Tests.Fixtures;
 using BeadBench.Platform.Analytics;
 using static BeadBench.Game.Flow.GameManager;
@@ -64,20 +69,21 @@ public sealed class GameManagerTests : IDisposable
     /// still follow the level that was played.
     /// </summary>
     [Theory]
-    [InlineData(0, new[] { "none" }, true)]
-    [InlineData(1, new[] { "bead", "none" }, true)]
-    [InlineData(2, new[] { "bead", "accessory", "none" }, false)]
-    [InlineData(3, new[] { "bead", "accessory", "material", "none" }, false)]
-    [InlineData(7, new[] { "bead", "accessory", "material", "none" }, false)]
-    public void FinishingRaisesTheStoredLevelAtOnceWhileEndGameBranchesOnTheLevelPlayed(int played, string[] trayRequests, bool accessoryAppliedByFlow)
+    [InlineData(0, false, false, false, true)]
+    [InlineData(1, true, false, false, true)]
+    [InlineData(2, true, true, false, false)]
+    [InlineData(3, true, true, true, false)]
+    [InlineData(7, true, true, true, false)]
+    public void FinishingRaisesTheStoredLevelAtOnceWhileEndGameBranchesOnTheLevelPlayed(int played, bool colourTray, bool accessoryTray, bool materialTray, bool accessoryAppliedByFlow)
     {
         StoredSettings.SetInt(StoredKeys.Level, played);
         var rig = new FlowRig(host);
-        var trays = SceneFixture.Create<TraysProbe>("Trays");
+        var trays = BuildTrays();
         host.Step();
 
         rig.Manager.SetGameState(GameState.SelectBeadColor);
-        host.Step();
+        host.RunFrames(3);
+        Assert.Equal(colourTray, trays.beadSelectionTray!.Active);
         rig.Manager.IncrementLevel();
         Assert.Equal(played + 1, StoredSettings.GetInt(StoredKeys.Level));
         Assert.Equal(played, rig.Manager.Level);
@@ -87,18 +93,24 @@ public sealed class GameManagerTests : IDisposable
 
         rig.Manager.SetGameState(GameState.InGame);
         rig.Manager.SetGameState(GameState.EndGame);
-        if (trays.requests.Contains("accessory"))
+        host.RunFrames(3);
+        Assert.Equal(accessoryTray, trays.accessorySelectionTray!.Active);
+        if (accessoryTray)
         {
-            trays.Pick(trays.AccessorySelectionTray, 1);
+            trays.accessorySelectionTray.OnElementConfirmed(0);
+            host.Step();
         }
 
-        if (trays.requests.Contains("material"))
+        Assert.Equal(materialTray, trays.materialSelectionTray!.Active);
+        if (materialTray)
         {
-            trays.Pick(trays.MaterialSelectionTray, 2);
+            trays.materialSelectionTray.OnElementConfirmed(0);
         }
 
-        Assert.Equal(trayRequests, trays.requests);
-        Assert.Equal(accessoryAppliedByFlow ? ["first accessory"] : Array.Empty<object>(), rig.Pet!.Accessories);
+        // The choice (or its skip) closes every tray.
+        Assert.False(trays.beadSelectionTray.Active || trays.accessorySelectionTray.Active || trays.materialSelectionTray.Active);
+        var firstFree = trays.accessorySelectionTray.ReturnDetails(true)[0];
+        Assert.Equal(accessoryAppliedByFlow ? [firstFree] : Array.Empty<object>(), rig.Pet!.Accessories);
         Assert.True(host.RunUntil(() => rig.Manager.CurrentGameState == GameState.FinalView, 600));
     }
 
@@ -110,7 +122,7 @@ public sealed class GameManagerTests : IDisposable
     {
         StoredSettings.SetInt(StoredKeys.Level, storedLevel);
         var rig = new FlowRig(host, rows: rows);
-        var cameraRig = SceneFixture.Create<CameraRigProbe>("Camera Rig", c => c.blendTime = 1.3f);
+        var cameraRig = BuildCameraRig(blendTime: 1.3f);
         double finalViewAt = -1;
         rig.Manager.OnGameStateChanged += s =>
         {
@@ -120,13 +132,13 @@ public sealed class GameManagerTests : IDisposable
             }
         };
         Assert.Equal(40f, RenderPipelineSettings.Current.ShadowDistance);
-        var trays = SceneFixture.Create<TraysProbe>("Trays");
+        var trays = BuildTrays();
         rig.Manager.SetGameState(GameState.SelectBeadColor);
         if (storedLevel > 0)
         {
             // From the second level on the colour tray's choice starts stringing.
             host.RunSeconds(1.4f);
-            Assert.Equal(["bead"], trays.requests);
+            Assert.True(trays.beadSelectionTray!.Active);
             rig.Manager.SetGameState(GameState.InGame);
         }
 
@@ -136,49 +148,78 @@ public sealed class GameManagerTests : IDisposable
 
         rig.Manager.SetGameState(GameState.EndGame);
         Assert.Equal(40f, RenderPipelineSettings.Current.ShadowDistance);
-        double endGameAt = Time.TimeSinceStart;
+        double choiceAt = Time.TimeSinceStart;
         if (storedLevel >= 3)
         {
-            // Accessory and material chosen at once: the attach wait starts from the material choice.
-            trays.Pick(trays.AccessorySelectionTray, 0);
-            trays.Pick(trays.MaterialSelectionTray, 0);
+            // Accessory and material chosen as soon as each tray opens: the attach wait starts from the material choice.
+            Assert.True(host.RunUntil(() => trays.accessorySelectionTray!.Active, 200));
+            trays.accessorySelectionTray!.OnElementConfirmed(0);
+            trays.materialSelectionTray!.OnElementConfirmed(0);
+            choiceAt = Time.TimeSinceStart;
         }
+
         Assert.True(host.RunUntil(() => finalViewAt >= 0, 600));
 
-        Assert.InRange(finalViewAt - endGameAt, expectedSeconds - 1e-4, expectedSeconds + (1f / 60f) + 1e-4);
-        Assert.Equal(1, cameraRig.EndGameCams);
+        Assert.InRange(finalViewAt - choiceAt, expectedSeconds - 1e-4, expectedSeconds + (1f / 60f) + 1e-4);
+        Assert.Equal(CameraControl.CameraState.End, cameraRig.State);
+        Assert.True(cameraRig.FinalDisplayCamera!.Enabled);
     }
 
     [Fact]
     public void TheFirstLevelTeachesTappingBinOneThenBinZeroWhenItsColourIsNeeded()
     {
         var rig = new FlowRig(host);
-        SceneFixture.Create<CameraRigProbe>("Camera Rig", c => c.blendTime = 0.5f);
-        var tutorial = SceneFixture.Create<TutorialProbe>("Bins and Hand");
+        var cameraRig = BuildCameraRig(blendTime: 0.5f);
+        var bins = SceneFixture.BinRow();
+        var screens = SceneFixture.Create<UICanvasManager>("UI Canvas Manager", m => m.TutorialCanvas = TutorialScreenBuilder.Build());
+        var hand = screens.TutorialCanvas!;
         rig.Manager.SetGameState(GameState.SelectBeadColor);
         var pet = rig.Pet!;
         Assert.True(host.RunUntil(() => rig.Manager.CurrentGameState == GameState.InGame, 100));
 
-        // The rig's camera maps world to screen one to one; the hand points a quarter unit in front of the bin.
-        var inFrontOfBin1 = TutorialProbe.RestingPosition(1) + new Vector3(0f, 0f, -0.25f);
-        Assert.Equal(["bins own colours", "bin 0 shown False", $"tap at {inFrontOfBin1}"], tutorial.calls);
+        // The bins of the pet's own colours, bin 0 hidden; the hand taps a quarter unit in front of bin 1.
+        Assert.Equal(PetProbe.Colors.Select(c => c.BeadMaterial), bins.beadBinControls.Select(b => b.beadMaterial));
+        Assert.False(bins.ReturnBin(0)!.GameObject.ActiveSelf);
+        Assert.Equal(TutorialCanvasControl.AnimationState.Clicking, hand.targetState);
+        Assert.Equal(InFrontOf(cameraRig, bins.ReturnBin(1)!), hand.TargetPosition);
 
-        tutorial.calls.Clear();
         pet.nextTarget = 1;
         pet.PlaceBead(true);
-        Assert.Empty(tutorial.calls);
+        Assert.False(bins.ReturnBin(0)!.GameObject.ActiveSelf);
+        Assert.True(bins.ReturnBin(1)!.CanSelect);
 
         pet.nextTarget = 0;
         pet.PlaceBead(true);
-        var inFrontOfBin0 = TutorialProbe.RestingPosition(0) + new Vector3(0f, 0f, -0.25f);
-        Assert.Equal(["bin 0 shown True", "bin 1 selectable False", $"tap at {inFrontOfBin0}"], tutorial.calls);
+        Assert.True(bins.ReturnBin(0)!.GameObject.ActiveSelf);
+        Assert.False(bins.ReturnBin(1)!.CanSelect);
+        var atBin0 = InFrontOf(cameraRig, bins.ReturnBin(0)!);
+        Assert.Equal(new Vector3(atBin0.X, atBin0.Y, 0f), hand.TargetPosition);
 
         // Only once: later beads leave the tutorial alone, completion hides the hand.
+        bins.SetBinSelectableStatus(1, true);
         pet.PlaceBead(true);
+        Assert.True(bins.ReturnBin(1)!.CanSelect);
         pet.Complete();
-        Assert.Equal("hand hidden", tutorial.calls[^1]);
-        Assert.Equal(4, tutorial.calls.Count);
+        Assert.Equal(TutorialCanvasControl.AnimationState.None, hand.targetState);
+        Assert.False(hand.GameObject.ActiveSelf);
     }
+
+    private static Vector3 InFrontOf(CameraControl rig, BeadBinControl bin)
+        => rig.cam!.WorldToScreenPoint(bin.ReturnRestingPosition() + new Vector3(0f, 0f, -0.25f));
+
+    /// <summary>The desk's camera rig on a main camera, with the given blend time.</summary>
+    private static CameraControl BuildCameraRig(float blendTime)
+    {
+        var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.AddComponent<Camera>();
+        var rig = DeskCameraRig.Build(cameraObject, Color.White);
+        rig.brain!.DefaultBlendTime = blendTime;
+        return rig;
+    }
+
+    /// <summary>The game's tray camera and trays with the shipped catalogues.</summary>
+    private static TrayCameraControl BuildTrays() =>
+        TrayRigBuilder.BuildRig(TrayCatalogueLoader.LoadMaterials(), TrayCatalogueLoader.LoadAccessories());
 
     [Fact]
     public void ProgressLevelSendsTheFrontCustomerAwayMovesTheQueueUpAndAddsOneAtTheBack()

@@ -1,7 +1,6 @@
 using System.Numerics;
 using BeadBench.Engine;
 using BeadBench.Game.Flow;
-using BeadBench.Game.Flow.Seams;
 using BeadBench.Game.Stringing;
 
 namespace BeadBench.Game.Customers;
@@ -13,7 +12,7 @@ namespace BeadBench.Game.Customers;
 /// The opening view is only used before the first level of a run; later levels go from the
 /// closing view straight to the workbench view.
 /// </summary>
-public sealed class CameraControl : SingletonBehaviour<CameraControl>, ILevelCameraRig
+public sealed class CameraControl : SingletonBehaviour<CameraControl>
 {
     public enum CameraState
     {
@@ -69,8 +68,6 @@ public sealed class CameraControl : SingletonBehaviour<CameraControl>, ILevelCam
     public CameraBrain? Brain => brain;
 
     public CameraState State => state;
-
-    GameObject ILevelCameraRig.GameObject => GameObject;
 
     /// <summary>The brain's blend time, which the level flow times its delays on; 0 without a brain.</summary>
     public float DefaultBlendTime => brain?.DefaultBlendTime ?? 0f;

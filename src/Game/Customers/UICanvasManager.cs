@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using BeadBench.Engine;
 using BeadBench.Game.Flow;
-using BeadBench.Game.Flow.Seams;
 using BeadBench.Game.Trays;
 
 namespace BeadBench.Game.Customers;
@@ -14,7 +13,7 @@ namespace BeadBench.Game.Customers;
 /// state, nor is the trays' overlay. It is also how the flow and the bead pet reach the screens: the tutorial pointer, the
 /// stringing prompts and the next pet's silhouette hang off it.
 /// </summary>
-public sealed class UICanvasManager : SingletonBehaviour<UICanvasManager>, ITutorialPointer
+public sealed class UICanvasManager : SingletonBehaviour<UICanvasManager>
 {
     private Action<GameManager.GameState>? onStateChanged;
     private GameManager? subscribedTo;
@@ -74,11 +73,6 @@ public sealed class UICanvasManager : SingletonBehaviour<UICanvasManager>, ITuto
                 break;
         }
     }
-
-    void ITutorialPointer.SetAnimationState(Vector3 screenPoint, bool slide)
-        => TutorialCanvas?.SetAnimationState(screenPoint, slide ? TutorialCanvasControl.AnimationState.Slide : TutorialCanvasControl.AnimationState.Clicking);
-
-    void ITutorialPointer.Hide() => TutorialCanvas?.SetAnimationState(Vector3.Zero, TutorialCanvasControl.AnimationState.None);
 
     /// <summary>The game scene may come up after this one: look for its manager once a frame.</summary>
     private IEnumerator WaitForGameManager()

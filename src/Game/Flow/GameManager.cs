@@ -1,15 +1,18 @@
 using System.Collections;
 using System.Numerics;
 using BeadBench.Engine;
+using BeadBench.Game.Customers;
 using BeadBench.Game.Flow.Seams;
+using BeadBench.Game.Stringing;
+using BeadBench.Game.Trays;
 
 namespace BeadBench.Game.Flow;
 
 /// <summary>
 /// Owns the game state and the level progression: spawns the level's bead pet and the customer
 /// queue, runs the first-levels tutorial, hands the finished piece to the front customer and moves
-/// on. Collaborators (trays, bins, camera rig, screens, customers, hook) are reached through the
-/// roles of <see cref="Seams"/>; a step whose collaborator is not in the scene is skipped.
+/// on. The camera rig, the trays, the bins and the screens are reached through their singletons;
+/// a step whose collaborator is not in the scene is skipped.
 /// </summary>
 public sealed class GameManager : SingletonBehaviour<GameManager>
 {
@@ -74,16 +77,10 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     /// <summary>The bead pet of the level being played, if it carries the flow's role.</summary>
     internal ILevelPet? CurrentBeadPet => beadPet;
 
-    private static ILevelTrays? Trays => LiveSingletons.Find<ILevelTrays>();
-
-    private static ILevelCameraRig? CameraRig => LiveSingletons.Find<ILevelCameraRig>();
-
-    private static ILevelBins? Bins => LiveSingletons.Find<ILevelBins>();
-
-    private static ITutorialPointer? Pointer => LiveSingletons.Find<ITutorialPointer>();
-
     /// <summary>The camera rig's blend time B, read at the moment it is needed; 0 without a rig.</summary>
-    private static float BlendTime => CameraRig?.DefaultBlendTime ?? 0f;
+    private static float BlendTime => CameraControl.Instance?.DefaultBlendTime ?? 0f;
+
+    private static TutorialCanvasControl? TutorialCanvas => UICanvasManager.Instance?.TutorialCanvas;
 
     protected override void Awake()
     {
@@ -249,13 +246,13 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     /// <summary>The accessory tray confirmed a choice (the tray applies the accessory itself).</summary>
     internal void AccessorySelected(int num)
     {
-        var trays = Trays;
-        if (trays is not null)
+        var trays = TrayCameraControl.Instance;
+        if (trays?.accessorySelectionTray is { } accessoryTray)
         {
-            trays.AccessorySelectionTray.OnTraySelected -= AccessorySelected;
+            accessoryTray.OnTraySelected -= AccessorySelected;
         }
 
-        if (level < 3 || trays is null)
+        if (level < 3 || trays?.materialSelectionTray is not { } materialTray)
         {
             MaterialSelected(-1);
             return;
@@ -263,21 +260,25 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
 
         if (level == 3)
         {
-            StartSequence(DelayActivateSlideTutorial(BlendTime, trays.MaterialSelectionTray.Transform));
+            StartSequence(DelayActivateSlideTutorial(BlendTime, materialTray.Transform));
         }
 
-        trays.MaterialSelectionTray.OnTraySelected += MaterialSelected;
-        trays.ShowMaterialTray();
+        materialTray.OnTraySelected += MaterialSelected;
+        trays.SetTrayState(TrayCameraControl.TrayStates.Material);
     }
 
     /// <summary>The material tray confirmed a choice, or the material step was skipped (-1).</summary>
     internal void MaterialSelected(int num)
     {
-        var trays = Trays;
+        var trays = TrayCameraControl.Instance;
         if (trays is not null)
         {
-            trays.MaterialSelectionTray.OnTraySelected -= MaterialSelected;
-            trays.CloseTrays();
+            if (trays.materialSelectionTray is { } materialTray)
+            {
+                materialTray.OnTraySelected -= MaterialSelected;
+            }
+
+            trays.SetTrayState(TrayCameraControl.TrayStates.None);
         }
 
         StartSequence(DelayAttachToCustomer());
@@ -300,8 +301,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
 
         pet.OnWasBeadPlaced -= TutorialCheckBeadPet;
         pet.OnCompleted += EndTutorial;
-        var bins = Bins;
-        if (bins is null)
+        if (BinLayoutControl.Instance is not { } bins)
         {
             return;
         }
@@ -318,20 +318,30 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
             beadPet.OnCompleted -= EndTutorial;
         }
 
-        Pointer?.Hide();
+        TutorialCanvas?.SetAnimationState(null, TutorialCanvasControl.AnimationState.None);
     }
 
     internal void DeactivateSlideTutorial(int num)
     {
-        var trays = Trays;
-        if (trays is not null)
+        if (TrayCameraControl.Instance is { } trays)
         {
-            trays.AccessorySelectionTray.OnTraySelected -= DeactivateSlideTutorial;
-            trays.MaterialSelectionTray.OnTraySelected -= DeactivateSlideTutorial;
-            trays.BeadSelectionTray.OnTraySelected -= DeactivateSlideTutorial;
+            if (trays.accessorySelectionTray is { } accessoryTray)
+            {
+                accessoryTray.OnTraySelected -= DeactivateSlideTutorial;
+            }
+
+            if (trays.materialSelectionTray is { } materialTray)
+            {
+                materialTray.OnTraySelected -= DeactivateSlideTutorial;
+            }
+
+            if (trays.beadSelectionTray is { } beadTray)
+            {
+                beadTray.OnTraySelected -= DeactivateSlideTutorial;
+            }
         }
 
-        Pointer?.Hide();
+        TutorialCanvas?.SetAnimationState(null, TutorialCanvasControl.AnimationState.None);
     }
 
     private void RunEntryAction(GameState state)
@@ -348,7 +358,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
                 EnterEndGame();
                 break;
             case GameState.FinalView:
-                CameraRig?.ActivateEndGameCam();
+                CameraControl.Instance?.ActivateEndGameCam();
                 break;
         }
     }
@@ -370,29 +380,30 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
             return;
         }
 
-        var trays = Trays;
+        var trays = TrayCameraControl.Instance;
         if (trays is null)
         {
             EngineConsole.Error("No tray camera in the scene: the colour set cannot be chosen.", this);
             return;
         }
 
-        if (level == 1)
+        if (level == 1 && trays.beadSelectionTray is { } beadTray)
         {
-            StartSequence(DelayActivateSlideTutorial(blend, trays.BeadSelectionTray.Transform));
+            StartSequence(DelayActivateSlideTutorial(blend, beadTray.Transform));
         }
 
-        trays.ShowBeadTray(blend);
+        trays.SetTrayState(TrayCameraControl.TrayStates.Bead, blend);
     }
 
     private void EnterEndGame()
     {
         float blend = BlendTime;
         SetShadowDistance(InitialShadowDistance);
-        var trays = Trays;
+        var trays = TrayCameraControl.Instance;
+        var accessoryTray = trays?.accessorySelectionTray;
         if (level >= 2)
         {
-            if (trays is null)
+            if (trays is null || accessoryTray is null)
             {
                 AccessorySelected(-1);
                 return;
@@ -400,16 +411,16 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
 
             if (level == 2)
             {
-                StartSequence(DelayActivateSlideTutorial(blend, trays.AccessorySelectionTray.Transform));
+                StartSequence(DelayActivateSlideTutorial(blend, accessoryTray.Transform));
             }
 
-            trays.ShowAccessoryTray(blend);
-            trays.AccessorySelectionTray.OnTraySelected += AccessorySelected;
+            trays.SetTrayState(TrayCameraControl.TrayStates.Accessory, blend);
+            accessoryTray.OnTraySelected += AccessorySelected;
             return;
         }
 
         // The first two levels get the first unlocked accessory without a tray, and no material tray.
-        if (beadPet is not null && trays?.FirstUnlockedAccessory() is { } accessory)
+        if (beadPet is not null && accessoryTray?.ReturnDetails(true) is [var accessory, ..])
         {
             beadPet.AddAccessory(accessory, false);
         }
@@ -433,15 +444,11 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     private IEnumerator DelayChangeGameState(GameState state, float delay)
     {
         yield return new WaitForSeconds(delay);
-        if (state == GameState.InGame)
+        if (state == GameState.InGame && BinLayoutControl.Instance is { } bins && beadPet?.BeadColorOptions is BeadColor[] colors)
         {
-            var bins = Bins;
-            if (bins is not null && beadPet is not null)
-            {
-                bins.Initialize(beadPet.BeadColorOptions);
-                bins.SetBinActivationStatus(0, false);
-                PointAtBin(bins, 1);
-            }
+            bins.Initialize(colors);
+            bins.SetBinActivationStatus(0, false);
+            PointAtBin(bins, 1);
         }
 
         SetGameState(state);
@@ -464,30 +471,41 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     private IEnumerator DelayActivateSlideTutorial(float delay, Transform target)
     {
         yield return new WaitForSeconds(delay);
-        var trays = Trays;
-        var pointer = Pointer;
-        if (trays is null)
+        if (TrayCameraControl.Instance is not { } trays)
         {
             yield break;
         }
 
-        pointer?.SetAnimationState(trays.WorldToScreenPoint(target.Position + (0.5f * worldDown)), slide: true);
-        trays.AccessorySelectionTray.OnTraySelected += DeactivateSlideTutorial;
-        trays.MaterialSelectionTray.OnTraySelected += DeactivateSlideTutorial;
-        trays.BeadSelectionTray.OnTraySelected += DeactivateSlideTutorial;
+        if (trays.cam is { } trayCam)
+        {
+            TutorialCanvas?.SetAnimationState(trayCam.WorldToScreenPoint(target.Position + (0.5f * worldDown)), TutorialCanvasControl.AnimationState.Slide);
+        }
+
+        if (trays.accessorySelectionTray is { } accessoryTray)
+        {
+            accessoryTray.OnTraySelected += DeactivateSlideTutorial;
+        }
+
+        if (trays.materialSelectionTray is { } materialTray)
+        {
+            materialTray.OnTraySelected += DeactivateSlideTutorial;
+        }
+
+        if (trays.beadSelectionTray is { } beadTray)
+        {
+            beadTray.OnTraySelected += DeactivateSlideTutorial;
+        }
     }
 
-    private static void PointAtBin(ILevelBins bins, int num)
+    private static void PointAtBin(BinLayoutControl bins, int num)
     {
-        var rig = CameraRig;
-        var pointer = Pointer;
-        if (rig is null || pointer is null)
+        if (CameraControl.Instance?.cam is not { } cam || bins.ReturnBin(num) is not { } bin)
         {
             return;
         }
 
-        var world = bins.ReturnRestingPosition(num) + (0.25f * worldBack);
-        pointer.SetAnimationState(rig.WorldToScreenPoint(world), slide: false);
+        var world = bin.ReturnRestingPosition() + (0.25f * worldBack);
+        TutorialCanvas?.SetAnimationState(cam.WorldToScreenPoint(world), TutorialCanvasControl.AnimationState.Clicking);
     }
 
     private Vector3 QueuePosition(int index) =>

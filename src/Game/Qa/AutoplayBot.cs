@@ -3,9 +3,9 @@ using System.Numerics;
 using BeadBench.Engine;
 using BeadBench.Game.Customers;
 using BeadBench.Game.Flow;
-using BeadBench.Game.Flow.Seams;
 using BeadBench.Game.Scenes;
 using BeadBench.Game.Stringing;
+using BeadBench.Game.Trays;
 
 namespace BeadBench.Game.Qa;
 
@@ -142,9 +142,9 @@ public sealed class AutoplayBot
                 {
                     Enter(Phase.Stringing);
                 }
-                else if (LiveSingletons.Find<ILevelTrays>() is { } trays)
+                else if (TrayCameraControl.Instance is { } trays)
                 {
-                    ChooseInTray(trays, trays.BeadSelectionTray, 0);
+                    ChooseInTray(trays, trays.beadSelectionTray, 0);
                 }
 
                 break;
@@ -380,7 +380,7 @@ public sealed class AutoplayBot
         }
 
         // The spin and pull-off cameras lead to the hook's leaving moment; without them nothing will.
-        bool canLeave = LiveSingletons.Find<ILevelCameraRig>() is not null && manager.worldHook is not null;
+        bool canLeave = CameraControl.Instance is not null && manager.worldHook is not null;
         if (!canLeave || frame - phaseFrame > MoveOnWaitFrames)
         {
             EngineConsole.Warning(canLeave
@@ -398,10 +398,10 @@ public sealed class AutoplayBot
             return;
         }
 
-        if (LiveSingletons.Find<ILevelTrays>() is { } trays)
+        if (TrayCameraControl.Instance is { } trays)
         {
-            ChooseInTray(trays, trays.AccessorySelectionTray, 1);
-            ChooseInTray(trays, trays.MaterialSelectionTray, 2);
+            ChooseInTray(trays, trays.accessorySelectionTray, 1);
+            ChooseInTray(trays, trays.materialSelectionTray, 2);
         }
     }
 
@@ -448,8 +448,13 @@ public sealed class AutoplayBot
     /// Taps the left slot of <paramref name="tray"/> once it is open and has slid in: the hit box
     /// on the tray layer that the tray camera shows furthest left. The left slot is always free.
     /// </summary>
-    private void ChooseInTray(ILevelTrays trays, ILevelTray tray, int trayIndex)
+    private void ChooseInTray(TrayCameraControl trays, TrayControl? tray, int trayIndex)
     {
+        if (tray is null || trays.cam is not { } trayCam)
+        {
+            return;
+        }
+
         var t = tray.Transform;
         if (!t.GameObject.ActiveInHierarchy)
         {
@@ -476,7 +481,7 @@ public sealed class AutoplayBot
                 continue;
             }
 
-            var screen = trays.WorldToScreenPoint(collider.Transform.TransformPoint(collider.Center));
+            var screen = trayCam.WorldToScreenPoint(collider.Transform.TransformPoint(collider.Center));
             var point = new Vector2(screen.X, screen.Y);
             if (screen.Z > 0f && OnScreen(point) && (!found || point.X < left.X))
             {

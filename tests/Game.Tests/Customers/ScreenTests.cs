@@ -1,7 +1,6 @@
 using System.Numerics;
 using BeadBench.Engine;
 using BeadBench.Game.Customers;
-using BeadBench.Game.Flow.Seams;
 using BeadBench.Game.Scenes;
 using BeadBench.Game.Tests.Fixtures;
 using static BeadBench.Game.Flow.GameManager;
@@ -103,7 +102,7 @@ public sealed class ScreenTests : IDisposable
     }
 
     [Fact]
-    public void TheFlowAndThePetReachTheScreensThroughTheManager()
+    public void ThePetReachesTheTitleScreenAndTheStringingPromptsThroughTheManager()
     {
         SceneFixture.OpenEmptyScene(host);
         var screens = BuildScreens();
@@ -123,21 +122,6 @@ public sealed class ScreenTests : IDisposable
         Assert.True(screens.InGameUIControl.anim.GetBool(InGameUIControl.TightenActiveParameter));
         pet.SetCanExpandStatus(false);
         Assert.False(screens.InGameUIControl.anim.GetBool(InGameUIControl.StringActiveParameter));
-
-        var pointer = LiveSingletons.Find<ITutorialPointer>()!;
-        var hand = screens.TutorialCanvas!;
-        pointer.SetAnimationState(new Vector3(300f, 400f, 0f), slide: true);
-        Assert.Equal(TutorialCanvasControl.AnimationState.Slide, hand.targetState);
-        Assert.True(hand.GameObject.ActiveSelf);
-
-        pointer.SetAnimationState(new Vector3(500f, 200f, 0f), slide: false);
-        Assert.Equal(TutorialCanvasControl.AnimationState.Clicking, hand.targetState);
-        Assert.Equal(new Vector3(500f, 200f, 0f), hand.TargetPosition);
-
-        pointer.Hide();
-        Assert.Equal(TutorialCanvasControl.AnimationState.None, hand.targetState);
-        Assert.False(hand.GameObject.ActiveSelf);
-        Assert.Equal(Vector3.Zero, hand.TargetPosition);
     }
 
     private static UICanvasManager BuildScreens()

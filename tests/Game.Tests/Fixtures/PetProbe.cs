@@ -1,5 +1,6 @@
 using BeadBench.Engine;
 using BeadBench.Game.Flow.Seams;
+using BeadBench.Game.Stringing;
 
 namespace BeadBench.Game.Tests.Fixtures;
 
@@ -13,7 +14,10 @@ internal sealed class PetProbe : Behaviour, ILevelPet
 
     public int BeadIndexOn => 0;
 
-    public object BeadColorOptions => "own colours";
+    /// <summary>The pet's own colours, three of them.</summary>
+    public static readonly BeadColor[] Colors = [new(new Color(0.9f, 0.2f, 0.2f)), new(new Color(0.2f, 0.8f, 0.3f)), new(new Color(0.2f, 0.3f, 0.9f))];
+
+    public object BeadColorOptions => Colors;
 
     public int AccessoryLocation => 2;
 
