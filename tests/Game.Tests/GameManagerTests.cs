@@ -3,7 +3,6 @@ using BeadBench.Engine;
 using BeadBench.Game.Content;
 using BeadBench.Game.Customers;
 using BeadBench.Game.Flow;
-using BeadBench.Game.Flow.Seams;
 using BeadBench.Game.Scenes;
 using BeadBench.Game.Stringing;
 using BeadBench.Game.Trays;
@@ -25,11 +24,14 @@ public sealed class GameManagerTests : IDisposable
     public void StateEventsAreRaisedOnlyForRealChanges()
     {
         var rig = new FlowRig(host);
+        var next = rig.Templates[0].GetComponent<BeadPet>()!;
+        next.displaySpriteBlack = Sprite.FromTexture(new Texture2D(4, 4));
+        UIScene.Build(SceneManager.GetActiveScene()!);
         host.RunFrames(3);
         Assert.Equal(GameState.PreGame, rig.Manager.CurrentGameState);
         Assert.Empty(rig.Events);
-        // The first frame showed the next pet's silhouette without any state event.
-        Assert.Equal(1, rig.Templates[0].GetComponent<PetProbe>()!.SilhouetteCalls);
+        // The title screen shows the next pet's silhouette without any state event.
+        Assert.Same(next.displaySpriteBlack, UICanvasManager.Instance!.PreGameUI!.blackedOutBeadPetImage!.Sprite);
 
         rig.Manager.SetGameState(GameState.PreGame);
         rig.Manager.SetGameState(GameState.SelectBeadColor);
@@ -54,7 +56,7 @@ public sealed class GameManagerTests : IDisposable
         rig.Manager.SetGameState(GameState.SelectBeadColor);
 
         Assert.Equal(storedLevel, rig.Manager.Level);
-        var spawned = Assert.IsType<PetProbe>(rig.Pet);
+        var spawned = rig.Pet!;
         Assert.Equal($"Pet {expectedPet}", spawned.Name);
         Assert.Same(rig.Manager.GameObject.Scene, spawned.GameObject.Scene);
         // Handlers run after the entry action: the pet already exists when they hear of the state.
@@ -109,8 +111,9 @@ public sealed class GameManagerTests : IDisposable
 
         // The choice (or its skip) closes every tray.
         Assert.False(trays.beadSelectionTray.Active || trays.accessorySelectionTray.Active || trays.materialSelectionTray.Active);
-        var firstFree = trays.accessorySelectionTray.ReturnDetails(true)[0];
-        Assert.Equal(accessoryAppliedByFlow ? [firstFree] : Array.Empty<object>(), rig.Pet!.Accessories);
+        // The first two levels get the first free accessory from the flow; later ones the tray's choice.
+        var expected = accessoryAppliedByFlow ? trays.accessorySelectionTray.ReturnDetails(true)[0] : trays.accessorySelectionTray.leftDetail;
+        Assert.Same(expected, rig.Pet!.AccessoryDetails);
         Assert.True(host.RunUntil(() => rig.Manager.CurrentGameState == GameState.FinalView, 600));
     }
 
@@ -168,6 +171,7 @@ public sealed class GameManagerTests : IDisposable
     [Fact]
     public void TheFirstLevelTeachesTappingBinOneThenBinZeroWhenItsColourIsNeeded()
     {
+        // Rows of two beads in three colours, filled from the last row: colours 1, 2, then 0, 1, ...
         var rig = new FlowRig(host);
         var cameraRig = BuildCameraRig(blendTime: 0.5f);
         var bins = SceneFixture.BinRow();
@@ -176,20 +180,20 @@ public sealed class GameManagerTests : IDisposable
         rig.Manager.SetGameState(GameState.SelectBeadColor);
         var pet = rig.Pet!;
         Assert.True(host.RunUntil(() => rig.Manager.CurrentGameState == GameState.InGame, 100));
+        host.Step();
 
         // The bins of the pet's own colours, bin 0 hidden; the hand taps a quarter unit in front of bin 1.
-        Assert.Equal(PetProbe.Colors.Select(c => c.BeadMaterial), bins.beadBinControls.Select(b => b.beadMaterial));
+        Assert.Equal(pet.beadColorOptions.Select(c => c.BeadMaterial), bins.beadBinControls.Select(b => b.beadMaterial));
         Assert.False(bins.ReturnBin(0)!.GameObject.ActiveSelf);
         Assert.Equal(TutorialCanvasControl.AnimationState.Clicking, hand.targetState);
         Assert.Equal(InFrontOf(cameraRig, bins.ReturnBin(1)!), hand.TargetPosition);
 
-        pet.nextTarget = 1;
-        pet.PlaceBead(true);
+        PlaceNextBead(pet, bins);
         Assert.False(bins.ReturnBin(0)!.GameObject.ActiveSelf);
         Assert.True(bins.ReturnBin(1)!.CanSelect);
 
-        pet.nextTarget = 0;
-        pet.PlaceBead(true);
+        // Colour 0 is needed next: bin 0 shows, bin 1 locks and the hand moves over.
+        PlaceNextBead(pet, bins);
         Assert.True(bins.ReturnBin(0)!.GameObject.ActiveSelf);
         Assert.False(bins.ReturnBin(1)!.CanSelect);
         var atBin0 = InFrontOf(cameraRig, bins.ReturnBin(0)!);
@@ -197,11 +201,20 @@ public sealed class GameManagerTests : IDisposable
 
         // Only once: later beads leave the tutorial alone, completion hides the hand.
         bins.SetBinSelectableStatus(1, true);
-        pet.PlaceBead(true);
+        PlaceNextBead(pet, bins);
+        PlaceNextBead(pet, bins);
         Assert.True(bins.ReturnBin(1)!.CanSelect);
-        pet.Complete();
+        pet.DebugFinishPet();
+        Assert.True(pet.IsDone);
         Assert.Equal(TutorialCanvasControl.AnimationState.None, hand.targetState);
         Assert.False(hand.GameObject.ActiveSelf);
+    }
+
+    /// <summary>Takes the next slot and sends it a bead of its own colour, as a tap on the right bin does.</summary>
+    private static void PlaceNextBead(BeadPet pet, BinLayoutControl bins)
+    {
+        var slot = pet.PopNextBeadSlot()!;
+        pet.TryTargetBead(bins.ReturnBeadForIndex(slot.targetMaterialIndex), slot);
     }
 
     private static Vector3 InFrontOf(CameraControl rig, BeadBinControl bin)
@@ -225,19 +238,22 @@ public sealed class GameManagerTests : IDisposable
     public void ProgressLevelSendsTheFrontCustomerAwayMovesTheQueueUpAndAddsOneAtTheBack()
     {
         StoredSettings.SetInt(StoredKeys.Level, 5);
-        var customerTemplate = GameObject.CreateTemplate("Customer");
-        customerTemplate.AddComponent<CustomerProbe>();
+        CharacterDesign lookA = new() { name = "look A" };
+        CharacterDesign lookB = new() { name = "look B" };
         Transform[] slots = [];
         var rig = new FlowRig(host, setUp: gm =>
         {
             slots = [Slot(0f), Slot(2f), Slot(4f)];
-            gm.characterPrefab = customerTemplate;
+            gm.characterPrefab = CustomerModel.CreateTemplate();
             gm.characterTransformPositions = slots;
-            gm.allCharacters = ["look A", "look B"];
+            gm.allCharacters = [lookA, lookB];
         });
         host.Step();
+        // Each look has its own shirt, so the shirt tells which look a customer wears.
+        CharacterDesign? Look(CustomerControl c) =>
+            new[] { lookA, lookB }.FirstOrDefault(l => ReferenceEquals(l.shirtMaterial, c.characterRenderer!.SharedMaterials[CustomerModel.ShirtSlot]));
 
-        var queued = rig.Manager.AllCustomers.Cast<CustomerProbe>().ToArray();
+        var queued = rig.Manager.AllCustomers.ToArray();
         Assert.Equal(3, queued.Length);
         for (int i = 0; i < 3; i++)
         {
@@ -245,7 +261,7 @@ public sealed class GameManagerTests : IDisposable
         }
 
         // Looks are used in turn from the stored level: 5, 6, 7 of two looks.
-        Assert.Equal(["look B", "look A", "look B"], queued.Select(c => c.Design));
+        Assert.Equal([lookB, lookA, lookB], queued.Select(Look));
 
         var frontPosition = queued[0].Transform.Position;
         rig.Manager.SetGameState(GameState.SelectBeadColor);
@@ -253,17 +269,18 @@ public sealed class GameManagerTests : IDisposable
 
         Assert.Equal(GameState.PreGame, rig.Manager.CurrentGameState);
         Assert.Equal(4, rig.Manager.AllCustomers.Count);
-        Assert.True(queued[0].IsGone);
-        Assert.Equal(frontPosition + new Vector3(-15f, 0f, 0f), queued[0].Target);
-        Assert.Equal(slots[0].Position, queued[1].Target);
-        Assert.Equal(slots[1].Position, queued[2].Target);
-        var newcomer = (CustomerProbe)rig.Manager.AllCustomers[3];
+        Assert.True(queued[0].isGone);
+        Assert.Equal(frontPosition + new Vector3(-15f, 0f, 0f), queued[0].positionTarget);
+        Assert.Equal(slots[0].Position, queued[1].positionTarget);
+        Assert.Equal(slots[1].Position, queued[2].positionTarget);
+        var newcomer = rig.Manager.AllCustomers[3];
         Assert.Equal(slots[2].Position, newcomer.Transform.Position);
-        Assert.Equal(slots[2].Position, newcomer.Target);
-        Assert.Equal("look A", newcomer.Design);
+        Assert.Equal(slots[2].Position, newcomer.positionTarget);
+        Assert.Same(lookA, Look(newcomer));
 
-        EngineObject.Destroy(queued[0].GameObject);
-        host.Step();
+        // The leaver stays at the front of the list until it has walked off and is gone.
+        Assert.Same(queued[0], rig.Manager.AllCustomers[0]);
+        Assert.True(host.RunUntil(() => queued[0].IsDestroyed, 1200));
         Assert.Equal(3, rig.Manager.AllCustomers.Count);
         Assert.DoesNotContain(queued[0], rig.Manager.AllCustomers);
     }

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using BeadBench.Engine;
 using BeadBench.Game.Customers;
-using BeadBench.Game.Flow.Seams;
 using BeadBench.Game.Stringing;
 using BeadBench.Game.Trays;
 
@@ -11,8 +10,8 @@ namespace BeadBench.Game.Flow;
 /// <summary>
 /// Owns the game state and the level progression: spawns the level's bead pet and the customer
 /// queue, runs the first-levels tutorial, hands the finished piece to the front customer and moves
-/// on. The camera rig, the trays, the bins and the screens are reached through their singletons;
-/// a step whose collaborator is not in the scene is skipped.
+/// on. The camera rig, the trays, the bins, the screens and the level's bead pet are reached
+/// through their singletons; a step whose collaborator is not in the scene is skipped.
 /// </summary>
 public sealed class GameManager : SingletonBehaviour<GameManager>
 {
@@ -35,7 +34,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     private static readonly Vector3 worldDown = new(0f, -1f, 0f);
 
     /// <summary>The hook carrying this level's piece; the hook sets itself here when it starts.</summary>
-    public ILevelHook? worldHook;
+    public WorldHookControl? worldHook;
 
     /// <summary>Reference point read by bead placement.</summary>
     public Transform? midPointTransform;
@@ -43,21 +42,20 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     /// <summary>Bead pet templates in level order; the list loops.</summary>
     public List<GameObject> allBeadPets = [];
 
-    /// <summary>Customer template; its customer component implements <see cref="IQueueCustomer"/>.</summary>
+    /// <summary>Customer template carrying a <see cref="CustomerControl"/>.</summary>
     public GameObject? characterPrefab;
 
     /// <summary>Queue positions; index 0 is the front (the serving position).</summary>
     public Transform[] characterTransformPositions = [];
 
     /// <summary>Customer looks, used in turn.</summary>
-    public List<object> allCharacters = [];
+    public List<CharacterDesign> allCharacters = [];
 
     /// <summary>The active render pipeline settings; the flow changes their shadow distance.</summary>
     public RenderPipelineSettings? renderingAsset;
 
-    private readonly List<IQueueCustomer> allCustomers = [];
-    private System.Collections.ObjectModel.ReadOnlyCollection<IQueueCustomer>? allCustomersView;
-    private ILevelPet? beadPet;
+    private readonly List<CustomerControl> allCustomers = [];
+    private System.Collections.ObjectModel.ReadOnlyCollection<CustomerControl>? allCustomersView;
     private int customerOn;
     private int level;
     private float coinVibeTimer;
@@ -72,10 +70,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     public int Level => level;
 
     /// <summary>The queue, front first; a leaving customer stays at the front until it is destroyed.</summary>
-    public IReadOnlyList<IQueueCustomer> AllCustomers => allCustomersView ??= allCustomers.AsReadOnly();
-
-    /// <summary>The bead pet of the level being played, if it carries the flow's role.</summary>
-    internal ILevelPet? CurrentBeadPet => beadPet;
+    public IReadOnlyList<CustomerControl> AllCustomers => allCustomersView ??= allCustomers.AsReadOnly();
 
     /// <summary>The camera rig's blend time B, read at the moment it is needed; 0 without a rig.</summary>
     private static float BlendTime => CameraControl.Instance?.DefaultBlendTime ?? 0f;
@@ -169,7 +164,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
 
         var spawned = Instantiate(characterPrefab);
         MoveIntoOwnScene(spawned);
-        var customer = spawned.GetComponent<IQueueCustomer>();
+        var customer = spawned.GetComponent<CustomerControl>();
         if (customer is null)
         {
             EngineConsole.Error($"The customer template '{characterPrefab.Name}' has no customer component; no customer joins the queue.", this);
@@ -188,7 +183,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         {
             var leaving = allCustomers[0];
             leaving.SetPositionTarget(leaving.Transform.Position + (LeaveDistance * worldLeft));
-            leaving.IsGone = true;
+            leaving.isGone = true;
             for (int i = 1; i < allCustomers.Count; i++)
             {
                 allCustomers[i].SetPositionTarget(QueuePosition(i - 1));
@@ -201,7 +196,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         allCustomers.Add(customer);
     }
 
-    public void RemoveCharacter(IQueueCustomer customer)
+    public void RemoveCharacter(CustomerControl customer)
     {
         customer.OnCharacterDestroyed -= RemoveCharacter;
         allCustomers.Remove(customer);
@@ -210,7 +205,6 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     internal void SpawnBeadPetLevel()
     {
         level = StoredSettings.GetInt(StoredKeys.Level, 0);
-        beadPet = null;
         if (allBeadPets.Count > 0)
         {
             var pet = Instantiate(allBeadPets[Wrap(level, allBeadPets.Count)]);
@@ -221,7 +215,6 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
                 pet.Transform.Position = new Vector3(worldHook.Transform.Position.X, p.Y, p.Z);
             }
 
-            beadPet = pet.GetComponentInChildren<ILevelPet>();
         }
         else
         {
@@ -240,7 +233,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         }
 
         var template = allBeadPets[Wrap(StoredSettings.GetInt(StoredKeys.Level, 0), allBeadPets.Count)];
-        template.GetComponentInChildren<ILevelPet>(includeInactive: true)?.SetBlackedImage();
+        template.GetComponent<BeadPet>()?.SetBlackedImage();
     }
 
     /// <summary>The accessory tray confirmed a choice (the tray applies the accessory itself).</summary>
@@ -287,14 +280,8 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     /// <summary>First level: once the next bead needed is of colour 0, the pointer moves to bin 0 and bin 1 locks.</summary>
     internal void TutorialCheckBeadPet(bool wasCorrect)
     {
-        var pet = beadPet;
-        if (pet is null)
-        {
-            return;
-        }
-
-        var target = pet.PeekTargetMaterialIndex(pet.BeadIndexOn, 0);
-        if (target is not 0)
+        var pet = BeadPet.Instance;
+        if (pet is null || pet.PeekBeadSlot(pet.BeadIndexOn, 0) is not { targetMaterialIndex: 0 })
         {
             return;
         }
@@ -313,9 +300,9 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
 
     internal void EndTutorial()
     {
-        if (beadPet is not null)
+        if (BeadPet.Instance is { } pet)
         {
-            beadPet.OnCompleted -= EndTutorial;
+            pet.OnCompleted -= EndTutorial;
         }
 
         TutorialCanvas?.SetAnimationState(null, TutorialCanvasControl.AnimationState.None);
@@ -372,9 +359,9 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         {
             // The first level skips the colour tray and teaches tapping a bin instead.
             StartSequence(DelayChangeGameState(GameState.InGame, blend));
-            if (beadPet is not null)
+            if (BeadPet.Instance is { } pet)
             {
-                beadPet.OnWasBeadPlaced += TutorialCheckBeadPet;
+                pet.OnWasBeadPlaced += TutorialCheckBeadPet;
             }
 
             return;
@@ -420,31 +407,33 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         }
 
         // The first two levels get the first unlocked accessory without a tray, and no material tray.
-        if (beadPet is not null && accessoryTray?.ReturnDetails(true) is [var accessory, ..])
+        if (BeadPet.Instance is { } pet && accessoryTray?.ReturnDetails(true) is [var accessory, ..])
         {
-            beadPet.AddAccessory(accessory, false);
+            pet.AddAccessory(accessory, false);
         }
 
         additionalAttachDelay = blend - (0.05f * RowCount) - 0.5f;
         MaterialSelected(-1);
     }
 
-    private int RowCount => beadPet?.BeadRowCount ?? 0;
+    private static int RowCount => BeadPet.Instance?.beadRows.Count ?? 0;
 
     private IEnumerator DelayAttachToCustomer()
     {
         yield return new WaitForSeconds(0.5f + (0.05f * RowCount) + additionalAttachDelay);
         SetGameState(GameState.FinalView);
-        if (allCustomers.Count > 0 && worldHook is not null && beadPet is not null)
+        if (allCustomers.Count > 0 && worldHook?.ringTransform is { } ring)
         {
-            allCustomers[0].SetCharacterAccessory(worldHook.RingTransform, beadPet.AccessoryLocation);
+            // A piece without an accessory (an empty catalogue) is still handed over, worn at the ear.
+            var location = BeadPet.Instance?.AccessoryDetails?.AccessoryLocation ?? AccessoryLocation.Ear;
+            allCustomers[0].SetCharacterAccessory(ring, location);
         }
     }
 
     private IEnumerator DelayChangeGameState(GameState state, float delay)
     {
         yield return new WaitForSeconds(delay);
-        if (state == GameState.InGame && BinLayoutControl.Instance is { } bins && beadPet?.BeadColorOptions is BeadColor[] colors)
+        if (state == GameState.InGame && BinLayoutControl.Instance is { } bins && BeadPet.Instance?.beadColorOptions is { } colors)
         {
             bins.Initialize(colors);
             bins.SetBinActivationStatus(0, false);

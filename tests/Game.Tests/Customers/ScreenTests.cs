@@ -51,15 +51,15 @@ public sealed class ScreenTests : IDisposable
         Assert.True(screens.InGameUIControl.GameObject.ActiveSelf);
 
         // The manager asks for the first silhouette at once; the screens ask again once they find it.
-        var template = GameObject.CreateTemplate("Pet");
-        var pet = template.AddComponent<PetProbe>();
-        var manager = SceneFixture.Create<Flow.GameManager>("Game Manager", gm => gm.allBeadPets = [template]);
+        var pet = PetTemplates.Grid(rows: 2, perRow: 2);
+        pet.displaySpriteBlack = Sprite.FromTexture(new Texture2D(4, 4));
+        var manager = SceneFixture.Create<Flow.GameManager>("Game Manager", gm => gm.allBeadPets = [pet.GameObject]);
         host.RunFrames(2);
 
         Assert.True(screens.PreGameUI!.GameObject.ActiveSelf);
         Assert.False(screens.InGameUIControl.GameObject.ActiveSelf);
         Assert.False(screens.EndGameUI!.GameObject.ActiveSelf);
-        Assert.Equal(2, pet.SilhouetteCalls);
+        Assert.Same(pet.displaySpriteBlack, screens.PreGameUI.blackedOutBeadPetImage!.Sprite);
 
         manager.SetGameState(GameState.InGame);
         Assert.True(screens.InGameUIControl.GameObject.ActiveSelf);
@@ -109,7 +109,7 @@ public sealed class ScreenTests : IDisposable
         host.Step();
 
         // A pet template shows its silhouette on the title screen; a live pet drives the stringing prompts.
-        var template = Stringing.StringingRig.Template(rows: 2, perRow: 2);
+        var template = PetTemplates.Grid(rows: 2, perRow: 2);
         template.displaySpriteBlack = Sprite.FromTexture(new Texture2D(4, 4));
         template.SetBlackedImage();
         Assert.Same(template.displaySpriteBlack, screens.PreGameUI!.blackedOutBeadPetImage!.Sprite);

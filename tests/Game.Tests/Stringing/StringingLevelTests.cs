@@ -52,7 +52,7 @@ public sealed class StringingLevelTests : IDisposable
         host.Pointer.Tap(new System.Numerics.Vector2(540f, 900f));
         Assert.True(host.RunUntil(() => pet.CanTighten, 300));
         host.Pointer.Tap(new System.Numerics.Vector2(540f, 900f));
-        Assert.True(host.RunUntil(() => rig.Hook.ConfettiCount == 1, 300));
+        Assert.True(host.RunUntil(() => rig.ConfettiFired, 300));
 
         Assert.Equal(1f, pet.ReturnSuccessPercent());
         Assert.Equal(3, pet.ReturnStars());
