@@ -84,8 +84,6 @@ public sealed class CameraControl : SingletonBehaviour<CameraControl>
         return MathF.Max(baseAspect / aspect, 1f) * BaseFieldOfView;
     }
 
-    public Vector3 WorldToScreenPoint(Vector3 worldPoint) => cam?.WorldToScreenPoint(worldPoint) ?? Vector3.Zero;
-
     protected override void Awake()
     {
         float fov = FittedFieldOfView(Screen.Width, Screen.Height);

@@ -310,25 +310,33 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
 
     internal void DeactivateSlideTutorial(int num)
     {
-        if (TrayCameraControl.Instance is { } trays)
+        WatchTraysForSlideTutorial(TrayCameraControl.Instance, false);
+        TutorialCanvas?.SetAnimationState(null, TutorialCanvasControl.AnimationState.None);
+    }
+
+    /// <summary>Any choice on any of the three trays ends the slide tutorial.</summary>
+    private void WatchTraysForSlideTutorial(TrayCameraControl? trays, bool watch)
+    {
+        Watch(trays?.accessorySelectionTray);
+        Watch(trays?.materialSelectionTray);
+        Watch(trays?.beadSelectionTray);
+
+        void Watch(TrayControl? tray)
         {
-            if (trays.accessorySelectionTray is { } accessoryTray)
+            if (tray is null)
             {
-                accessoryTray.OnTraySelected -= DeactivateSlideTutorial;
+                return;
             }
 
-            if (trays.materialSelectionTray is { } materialTray)
+            if (watch)
             {
-                materialTray.OnTraySelected -= DeactivateSlideTutorial;
+                tray.OnTraySelected += DeactivateSlideTutorial;
             }
-
-            if (trays.beadSelectionTray is { } beadTray)
+            else
             {
-                beadTray.OnTraySelected -= DeactivateSlideTutorial;
+                tray.OnTraySelected -= DeactivateSlideTutorial;
             }
         }
-
-        TutorialCanvas?.SetAnimationState(null, TutorialCanvasControl.AnimationState.None);
     }
 
     private void RunEntryAction(GameState state)
@@ -470,20 +478,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
             TutorialCanvas?.SetAnimationState(trayCam.WorldToScreenPoint(target.Position + (0.5f * worldDown)), TutorialCanvasControl.AnimationState.Slide);
         }
 
-        if (trays.accessorySelectionTray is { } accessoryTray)
-        {
-            accessoryTray.OnTraySelected += DeactivateSlideTutorial;
-        }
-
-        if (trays.materialSelectionTray is { } materialTray)
-        {
-            materialTray.OnTraySelected += DeactivateSlideTutorial;
-        }
-
-        if (trays.beadSelectionTray is { } beadTray)
-        {
-            beadTray.OnTraySelected += DeactivateSlideTutorial;
-        }
+        WatchTraysForSlideTutorial(trays, true);
     }
 
     private static void PointAtBin(BinLayoutControl bins, int num)
