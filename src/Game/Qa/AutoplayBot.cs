@@ -31,6 +31,12 @@ public sealed class AutoplayBot
     /// <summary>How long the bot waits for the hook to pull the piece away, or for the collect button to show, before moving on without it.</summary>
     public const int MoveOnWaitFrames = 20 * 60;
 
+    /// <summary>After the hand-over the bot waits until the balance has been still this long, so the coins flying to the counter have landed.</summary>
+    private const int CoinsSettledFrames = 45;
+
+    /// <summary>The longest the bot waits for the first coin of a payout to reach the counter.</summary>
+    private const int CoinsArrivalFrames = 6 * 60;
+
     /// <summary>Frames between two attempts at the same press (a tray still sliding, a button not yet shown).</summary>
     private const int RetryFrames = 30;
 
@@ -64,6 +70,10 @@ public sealed class AutoplayBot
     private float accuracy;
     private int stars;
     private int lastBeadIndex = -1;
+    private int lastCoins = -1;
+    private int coinsStillSince;
+    private int coinsAtCollect = -1;
+    private int collectFrame;
 
     public AutoplayBot(EngineHost host, int levels, TextWriter output)
     {
@@ -409,7 +419,11 @@ public sealed class AutoplayBot
     {
         if (manager.CurrentGameState == GameManager.GameState.PreGame)
         {
-            CompleteLevel();
+            if (CoinsHaveLanded())
+            {
+                CompleteLevel();
+            }
+
             return;
         }
 
@@ -419,6 +433,12 @@ public sealed class AutoplayBot
         }
 
         var collect = TapButtonBoundTo("OnCollectButtonPressed");
+        if (collect == Target.Tapped)
+        {
+            coinsAtCollect = CurrentCoins;
+            collectFrame = frame;
+        }
+
         if (collect == Target.Absent || (collect == Target.Waiting && frame - phaseFrame > MoveOnWaitFrames))
         {
             EngineConsole.Warning(collect == Target.Absent
@@ -428,9 +448,34 @@ public sealed class AutoplayBot
         }
     }
 
+    /// <summary>
+    /// True once the payout has started to arrive (or a few seconds have passed without it: a zero
+    /// payout) and the balance has then not moved for <see cref="CoinsSettledFrames"/> frames.
+    /// </summary>
+    private bool CoinsHaveLanded()
+    {
+        int coins = CurrentCoins;
+        if (coinsAtCollect >= 0 && coins <= coinsAtCollect && frame - collectFrame < CoinsArrivalFrames)
+        {
+            return false;
+        }
+
+        if (coins != lastCoins)
+        {
+            lastCoins = coins;
+            coinsStillSince = frame;
+        }
+
+        return frame - coinsStillSince >= CoinsSettledFrames;
+    }
+
+    private static int CurrentCoins => CurrencyManager.Instance?.Coins ?? StoredSettings.GetInt(StoredKeys.Coins, 0);
+
     private void CompleteLevel()
     {
-        var result = new AutoplayLevelResult(level, petName, accuracy, stars, frame - levelStartFrame);
+        lastCoins = -1;
+        coinsAtCollect = -1;
+        var result = new AutoplayLevelResult(level, petName, accuracy, stars, frame - levelStartFrame, CurrentCoins);
         results.Add(result);
         output.WriteLine(result.ToString());
         levelStarted = false;
