@@ -1,4 +1,5 @@
 using BeadBench.Engine;
+using BeadBench.Game.Customers;
 using BeadBench.Game.Ads;
 
 namespace BeadBench.Game.Trays;
@@ -42,8 +43,8 @@ public sealed class TrayCanvasControl : Behaviour
     /// <summary>World anchors being tracked; entry i belongs to badge slot i.</summary>
     public readonly List<Transform> watchADTracking = new(4);
 
-    /// <summary>The overlay of the running game, if one is in a loaded scene.</summary>
-    public static TrayCanvasControl? Current => LiveSingletons.Find<TrayCanvasControl>();
+    /// <summary>The overlay of the running game: the one the screen manager holds.</summary>
+    public static TrayCanvasControl? Current => UICanvasManager.Instance?.TrayCanvas is { IsAlive: true } canvas ? canvas : null;
 
     public void SetActivationStatus(bool status, MenuTypes type)
     {
@@ -109,14 +110,11 @@ public sealed class TrayCanvasControl : Behaviour
 
     protected override void Awake()
     {
-        LiveSingletons.Add(this);
         foreach (var slot in watchADTrackingInfo)
         {
             slot.attachedADButton ??= slot.watchADTransform?.GameObject.GetComponentInChildren<RewardedADButton>(includeInactive: true);
         }
     }
-
-    protected override void OnDestroy() => LiveSingletons.Remove(this);
 
     protected override void LateUpdate()
     {

@@ -1,3 +1,4 @@
+using BeadBench.Game.Customers;
 using System.Numerics;
 using BeadBench.Engine;
 using BeadBench.Game.Ads;
@@ -39,6 +40,8 @@ internal sealed class TrayFixture
 
         Control = TrayRigBuilder.BuildRig(Materials, Accessories);
         Overlay = TrayRigBuilder.BuildOverlay();
+        // The trays reach their overlay through the screen manager, as in the game's UI scene.
+        new GameObject("UI Canvas Manager").AddComponent<UICanvasManager>().TrayCanvas = Overlay;
         host.Step();
     }
 
