@@ -1,7 +1,7 @@
-using BeadBench.Game.Customers;
 using System.Numerics;
 using BeadBench.Engine;
 using BeadBench.Game.Ads;
+using BeadBench.Game.Customers;
 using BeadBench.Game.Scenes;
 using BeadBench.Game.Stringing;
 using BeadBench.Game.Tests.Ads;
