@@ -15,7 +15,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ShaderProgram lit;
     private readonly ShaderProgram depth;
     private readonly ShaderProgram particle;
-    private ShadowMap shadowMap;
+    private const int MinOverlayShadowMapSize = 256;
+
+    private ShadowMap mainShadowMap;
+    private ShadowMap overlayShadowMap;
     private readonly Dictionary<BatchKey, int> batchLookup = [];
     private Batch[] batches = new Batch[64];
     private int batchCount;
@@ -66,7 +69,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         lit = new ShaderProgram("lit", ShaderSources.LitVertex, ShaderSources.LitFragment);
         depth = new ShaderProgram("shadow depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         particle = new ShaderProgram("particle", ShaderSources.ParticleVertex, ShaderSources.ParticleFragment);
-        shadowMap = new ShadowMap(shadowMapSize);
+        mainShadowMap = new ShadowMap(shadowMapSize);
+        overlayShadowMap = new ShadowMap(Math.Max(MinOverlayShadowMapSize, shadowMapSize / 2));
 
         litViewProjection = lit.Location("viewProjection");
         litLightViewProjection = lit.Location("lightViewProjection");
@@ -154,7 +158,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Clear(cameras[c]);
             }
 
-            DrawPass(passes[c], cameras[c], aspect, width, height, ref stats);
+            DrawPass(passes[c], cameras[c], c == 0, aspect, width, height, ref stats);
         }
 
         stats.Cameras = cameras.Length;
@@ -176,20 +180,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ColorMask(true, true, true, true);
     }
 
-    private void DrawPass(in Pass pass, in RenderCamera camera, float aspect, int width, int height, ref FrameStats stats)
+    private void DrawPass(in Pass pass, in RenderCamera camera, bool first, float aspect, int width, int height, ref FrameStats stats)
     {
         var view = camera.View;
         var lighting = camera.Lighting;
         var lightDirection = CoordinateConversion.ToGl(lighting.Direction.LengthSquared() > 1e-8f ? lighting.Direction : -Vector3.UnitY);
 
-        // The shadow map is fitted to each camera's own view, light and casters: a camera drawing
-        // a far-off part of the world (the trays) shares nothing with the main view's map, and a
-        // pass costs only the casters that camera draws.
+        // Each camera's shadows are fitted to its own view, light and casters: a camera drawing a
+        // far-off part of the world (the trays) shares nothing with the main view's map, and its
+        // pass costs only the casters it draws. Cameras drawn over the first use a map of a
+        // quarter the texels: they cover a small part of the screen, and a software rasteriser
+        // pays for every texel of a map the casters fill.
         bool shadows = lighting.ShadowStrength > 0f && lighting.ShadowDistance > 0f;
-        if (shadows && lighting.ShadowMapSize != shadowMap.Size && lighting.ShadowMapSize > 0)
+        var shadowMap = first ? mainShadowMap : overlayShadowMap;
+        int shadowMapSize = first ? lighting.ShadowMapSize : Math.Max(MinOverlayShadowMapSize, lighting.ShadowMapSize / 2);
+        if (shadows && shadowMapSize != shadowMap.Size && shadowMapSize > 0)
         {
             shadowMap.Dispose();
-            shadowMap = new ShadowMap(lighting.ShadowMapSize);
+            shadowMap = new ShadowMap(shadowMapSize);
+            if (first)
+            {
+                mainShadowMap = shadowMap;
+            }
+            else
+            {
+                overlayShadowMap = shadowMap;
+            }
         }
 
         shadows = shadows && shadowMap.Fit(pass.CameraWorld, view.FieldOfView, aspect, pass.Near, lighting.ShadowDistance, lightDirection, casters.AsSpan(pass.FirstCaster, pass.CasterCount));
@@ -263,7 +279,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             stats.Particles += pass.ParticleCount;
         }
 
-        // Unbound before the next camera renders its shadows into the same depth texture.
+        // Unbound so the next camera can render its shadows into the depth texture bound here.
         Rlgl.DisableShader();
         Rlgl.ActiveTextureSlot(1);
         Rlgl.DisableTexture();
@@ -531,7 +547,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         lit.Dispose();
         depth.Dispose();
         particle.Dispose();
-        shadowMap.Dispose();
+        mainShadowMap.Dispose();
+        overlayShadowMap.Dispose();
         if (instanceBuffer != 0)
         {
             Rlgl.UnloadVertexBuffer(instanceBuffer);
