@@ -329,7 +329,7 @@ internal sealed class GameWindow : IDisposable
                 return string.Create(c, $"BeadBench: {totalFrames} frames at {width}x{height} (too few to time).");
             }
 
-            return string.Create(c, $"BeadBench: {totalFrames} frames at {width}x{height}; after {WarmUpFrames} warm-up frames: frame {frameSum / frames:F2} ms avg ({1000.0 * frames / frameSum:F0} fps), worst {worst:F2} ms, update {updateSum / frames:F2} ms, draw {drawSum / frames:F2} ms; {last.Cameras} cameras, draw calls {last.DrawCalls} + {last.ShadowDrawCalls} shadow, {last.Instances} instances, {last.Particles} particles, {last.Triangles} triangles.");
+            return string.Create(c, $"BeadBench: {totalFrames} frames at {width}x{height}; after {WarmUpFrames} warm-up frames: frame {frameSum / frames:F2} ms avg ({1000.0 * frames / frameSum:F0} fps), worst {worst:F2} ms, update {updateSum / frames:F2} ms, draw {drawSum / frames:F2} ms; cameras {last.Cameras}, draw calls {last.DrawCalls} + {last.ShadowDrawCalls} shadow, {last.Instances} instances, {last.Particles} particles, {last.Triangles} triangles.");
         }
     }
 }

@@ -12,11 +12,11 @@ namespace BeadBench.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
+    private const int MinOverlayShadowMapSize = 256;
+
     private readonly ShaderProgram lit;
     private readonly ShaderProgram depth;
     private readonly ShaderProgram particle;
-    private const int MinOverlayShadowMapSize = 256;
-
     private ShadowMap mainShadowMap;
     private ShadowMap overlayShadowMap;
     private readonly Dictionary<BatchKey, int> batchLookup = [];
