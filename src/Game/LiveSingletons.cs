@@ -3,9 +3,8 @@ using BeadBench.Engine;
 namespace BeadBench.Game;
 
 /// <summary>
-/// The registered singletons of the running game. The flow finds its collaborators here by the
-/// role they implement (an interface of <c>BeadBench.Game.Flow.Seams</c>), so it keeps working,
-/// with those steps skipped, while a collaborator is not in the scene.
+/// Live components that registered themselves for lookup by type without being singletons (the
+/// tray overlay); destroyed ones drop out on the next lookup.
 /// </summary>
 internal static class LiveSingletons
 {

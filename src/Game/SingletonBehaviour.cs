@@ -6,8 +6,6 @@ namespace BeadBench.Game;
 /// A component of which one instance lives at a time. The subclass calls
 /// <see cref="RegisterInstance"/> at its place in creation; a second instance logs
 /// <see cref="DuplicateMessage"/> (as an error or a warning) and destroys its own scene object.
-/// Live singletons are also listed by what they implement, so code that must not depend on a
-/// concrete class can still reach the one instance that plays a role (<see cref="LiveSingletons"/>).
 /// </summary>
 public abstract class SingletonBehaviour<T> : Behaviour
     where T : SingletonBehaviour<T>
@@ -41,7 +39,6 @@ public abstract class SingletonBehaviour<T> : Behaviour
         }
 
         instance = (T)this;
-        LiveSingletons.Add(this);
         return true;
     }
 
@@ -50,7 +47,6 @@ public abstract class SingletonBehaviour<T> : Behaviour
         if (instance == this)
         {
             instance = null;
-            LiveSingletons.Remove(this);
         }
     }
 }

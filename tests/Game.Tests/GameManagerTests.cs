@@ -1,7 +1,11 @@
 using System.Numerics;
 using BeadBench.Engine;
+using BeadBench.Game.Content;
+using BeadBench.Game.Customers;
 using BeadBench.Game.Flow;
-using BeadBench.Game.Flow.Seams;
+using BeadBench.Game.Scenes;
+using BeadBench.Game.Stringing;
+using BeadBench.Game.Trays;
 using BeadBench.Game.Tests.Fixtures;
 using BeadBench.Platform.Analytics;
 using static BeadBench.Game.Flow.GameManager;
@@ -20,11 +24,14 @@ public sealed class GameManagerTests : IDisposable
     public void StateEventsAreRaisedOnlyForRealChanges()
     {
         var rig = new FlowRig(host);
+        var next = rig.Templates[0].GetComponent<BeadPet>()!;
+        next.displaySpriteBlack = Sprite.FromTexture(new Texture2D(4, 4));
+        UIScene.Build(SceneManager.GetActiveScene()!);
         host.RunFrames(3);
         Assert.Equal(GameState.PreGame, rig.Manager.CurrentGameState);
         Assert.Empty(rig.Events);
-        // The first frame showed the next pet's silhouette without any state event.
-        Assert.Equal(1, rig.Templates[0].GetComponent<PetProbe>()!.SilhouetteCalls);
+        // The title screen shows the next pet's silhouette without any state event.
+        Assert.Same(next.displaySpriteBlack, UICanvasManager.Instance!.PreGameUI!.blackedOutBeadPetImage!.Sprite);
 
         rig.Manager.SetGameState(GameState.PreGame);
         rig.Manager.SetGameState(GameState.SelectBeadColor);
@@ -49,7 +56,7 @@ public sealed class GameManagerTests : IDisposable
         rig.Manager.SetGameState(GameState.SelectBeadColor);
 
         Assert.Equal(storedLevel, rig.Manager.Level);
-        var spawned = Assert.IsType<PetProbe>(rig.Pet);
+        var spawned = rig.Pet!;
         Assert.Equal($"Pet {expectedPet}", spawned.Name);
         Assert.Same(rig.Manager.GameObject.Scene, spawned.GameObject.Scene);
         // Handlers run after the entry action: the pet already exists when they hear of the state.
@@ -64,20 +71,21 @@ public sealed class GameManagerTests : IDisposable
     /// still follow the level that was played.
     /// </summary>
     [Theory]
-    [InlineData(0, new[] { "none" }, true)]
-    [InlineData(1, new[] { "bead", "none" }, true)]
-    [InlineData(2, new[] { "bead", "accessory", "none" }, false)]
-    [InlineData(3, new[] { "bead", "accessory", "material", "none" }, false)]
-    [InlineData(7, new[] { "bead", "accessory", "material", "none" }, false)]
-    public void FinishingRaisesTheStoredLevelAtOnceWhileEndGameBranchesOnTheLevelPlayed(int played, string[] trayRequests, bool accessoryAppliedByFlow)
+    [InlineData(0, false, false, false, true)]
+    [InlineData(1, true, false, false, true)]
+    [InlineData(2, true, true, false, false)]
+    [InlineData(3, true, true, true, false)]
+    [InlineData(7, true, true, true, false)]
+    public void FinishingRaisesTheStoredLevelAtOnceWhileEndGameBranchesOnTheLevelPlayed(int played, bool colourTray, bool accessoryTray, bool materialTray, bool accessoryAppliedByFlow)
     {
         StoredSettings.SetInt(StoredKeys.Level, played);
         var rig = new FlowRig(host);
-        var trays = SceneFixture.Create<TraysProbe>("Trays");
+        var trays = BuildTrays();
         host.Step();
 
         rig.Manager.SetGameState(GameState.SelectBeadColor);
-        host.Step();
+        host.RunFrames(3);
+        Assert.Equal(colourTray, trays.beadSelectionTray!.Active);
         rig.Manager.IncrementLevel();
         Assert.Equal(played + 1, StoredSettings.GetInt(StoredKeys.Level));
         Assert.Equal(played, rig.Manager.Level);
@@ -87,18 +95,25 @@ public sealed class GameManagerTests : IDisposable
 
         rig.Manager.SetGameState(GameState.InGame);
         rig.Manager.SetGameState(GameState.EndGame);
-        if (trays.requests.Contains("accessory"))
+        host.RunFrames(3);
+        Assert.Equal(accessoryTray, trays.accessorySelectionTray!.Active);
+        if (accessoryTray)
         {
-            trays.Pick(trays.AccessorySelectionTray, 1);
+            trays.accessorySelectionTray.OnElementConfirmed(0);
+            host.Step();
         }
 
-        if (trays.requests.Contains("material"))
+        Assert.Equal(materialTray, trays.materialSelectionTray!.Active);
+        if (materialTray)
         {
-            trays.Pick(trays.MaterialSelectionTray, 2);
+            trays.materialSelectionTray.OnElementConfirmed(0);
         }
 
-        Assert.Equal(trayRequests, trays.requests);
-        Assert.Equal(accessoryAppliedByFlow ? ["first accessory"] : Array.Empty<object>(), rig.Pet!.Accessories);
+        // The choice (or its skip) closes every tray.
+        Assert.False(trays.beadSelectionTray.Active || trays.accessorySelectionTray.Active || trays.materialSelectionTray.Active);
+        // The first two levels get the first free accessory from the flow; later ones the tray's choice.
+        var expected = accessoryAppliedByFlow ? trays.accessorySelectionTray.ReturnDetails(true)[0] : trays.accessorySelectionTray.leftDetail;
+        Assert.Same(expected, rig.Pet!.AccessoryDetails);
         Assert.True(host.RunUntil(() => rig.Manager.CurrentGameState == GameState.FinalView, 600));
     }
 
@@ -110,7 +125,7 @@ public sealed class GameManagerTests : IDisposable
     {
         StoredSettings.SetInt(StoredKeys.Level, storedLevel);
         var rig = new FlowRig(host, rows: rows);
-        var cameraRig = SceneFixture.Create<CameraRigProbe>("Camera Rig", c => c.blendTime = 1.3f);
+        var cameraRig = BuildCameraRig(blendTime: 1.3f);
         double finalViewAt = -1;
         rig.Manager.OnGameStateChanged += s =>
         {
@@ -120,13 +135,13 @@ public sealed class GameManagerTests : IDisposable
             }
         };
         Assert.Equal(40f, RenderPipelineSettings.Current.ShadowDistance);
-        var trays = SceneFixture.Create<TraysProbe>("Trays");
+        var trays = BuildTrays();
         rig.Manager.SetGameState(GameState.SelectBeadColor);
         if (storedLevel > 0)
         {
             // From the second level on the colour tray's choice starts stringing.
             host.RunSeconds(1.4f);
-            Assert.Equal(["bead"], trays.requests);
+            Assert.True(trays.beadSelectionTray!.Active);
             rig.Manager.SetGameState(GameState.InGame);
         }
 
@@ -136,67 +151,109 @@ public sealed class GameManagerTests : IDisposable
 
         rig.Manager.SetGameState(GameState.EndGame);
         Assert.Equal(40f, RenderPipelineSettings.Current.ShadowDistance);
-        double endGameAt = Time.TimeSinceStart;
+        double choiceAt = Time.TimeSinceStart;
         if (storedLevel >= 3)
         {
-            // Accessory and material chosen at once: the attach wait starts from the material choice.
-            trays.Pick(trays.AccessorySelectionTray, 0);
-            trays.Pick(trays.MaterialSelectionTray, 0);
+            // Accessory and material chosen as soon as each tray opens: the attach wait starts from the material choice.
+            Assert.True(host.RunUntil(() => trays.accessorySelectionTray!.Active, 200));
+            trays.accessorySelectionTray!.OnElementConfirmed(0);
+            trays.materialSelectionTray!.OnElementConfirmed(0);
+            choiceAt = Time.TimeSinceStart;
         }
+
         Assert.True(host.RunUntil(() => finalViewAt >= 0, 600));
 
-        Assert.InRange(finalViewAt - endGameAt, expectedSeconds - 1e-4, expectedSeconds + (1f / 60f) + 1e-4);
-        Assert.Equal(1, cameraRig.EndGameCams);
+        Assert.InRange(finalViewAt - choiceAt, expectedSeconds - 1e-4, expectedSeconds + (1f / 60f) + 1e-4);
+        Assert.Equal(CameraControl.CameraState.End, cameraRig.State);
+        Assert.True(cameraRig.FinalDisplayCamera!.Enabled);
     }
 
     [Fact]
     public void TheFirstLevelTeachesTappingBinOneThenBinZeroWhenItsColourIsNeeded()
     {
+        // Rows of two beads in three colours, filled from the last row: colours 1, 2, then 0, 1, ...
         var rig = new FlowRig(host);
-        SceneFixture.Create<CameraRigProbe>("Camera Rig", c => c.blendTime = 0.5f);
-        var tutorial = SceneFixture.Create<TutorialProbe>("Bins and Hand");
+        var cameraRig = BuildCameraRig(blendTime: 0.5f);
+        var bins = SceneFixture.BinRow();
+        var screens = SceneFixture.Create<UICanvasManager>("UI Canvas Manager", m => m.TutorialCanvas = TutorialScreenBuilder.Build());
+        var hand = screens.TutorialCanvas!;
         rig.Manager.SetGameState(GameState.SelectBeadColor);
         var pet = rig.Pet!;
         Assert.True(host.RunUntil(() => rig.Manager.CurrentGameState == GameState.InGame, 100));
+        host.Step();
 
-        // The rig's camera maps world to screen one to one; the hand points a quarter unit in front of the bin.
-        var inFrontOfBin1 = TutorialProbe.RestingPosition(1) + new Vector3(0f, 0f, -0.25f);
-        Assert.Equal(["bins own colours", "bin 0 shown False", $"tap at {inFrontOfBin1}"], tutorial.calls);
+        // The bins of the pet's own colours, bin 0 hidden; the hand taps a quarter unit in front of bin 1.
+        Assert.Equal(pet.beadColorOptions.Select(c => c.BeadMaterial), bins.beadBinControls.Select(b => b.beadMaterial));
+        Assert.False(bins.ReturnBin(0)!.GameObject.ActiveSelf);
+        Assert.Equal(TutorialCanvasControl.AnimationState.Clicking, hand.targetState);
+        Assert.Equal(InFrontOf(cameraRig, bins.ReturnBin(1)!), hand.TargetPosition);
 
-        tutorial.calls.Clear();
-        pet.nextTarget = 1;
-        pet.PlaceBead(true);
-        Assert.Empty(tutorial.calls);
+        PlaceNextBead(pet, bins);
+        Assert.False(bins.ReturnBin(0)!.GameObject.ActiveSelf);
+        Assert.True(bins.ReturnBin(1)!.CanSelect);
 
-        pet.nextTarget = 0;
-        pet.PlaceBead(true);
-        var inFrontOfBin0 = TutorialProbe.RestingPosition(0) + new Vector3(0f, 0f, -0.25f);
-        Assert.Equal(["bin 0 shown True", "bin 1 selectable False", $"tap at {inFrontOfBin0}"], tutorial.calls);
+        // Colour 0 is needed next: bin 0 shows, bin 1 locks and the hand moves over.
+        PlaceNextBead(pet, bins);
+        Assert.True(bins.ReturnBin(0)!.GameObject.ActiveSelf);
+        Assert.False(bins.ReturnBin(1)!.CanSelect);
+        var atBin0 = InFrontOf(cameraRig, bins.ReturnBin(0)!);
+        Assert.Equal(new Vector3(atBin0.X, atBin0.Y, 0f), hand.TargetPosition);
 
         // Only once: later beads leave the tutorial alone, completion hides the hand.
-        pet.PlaceBead(true);
-        pet.Complete();
-        Assert.Equal("hand hidden", tutorial.calls[^1]);
-        Assert.Equal(4, tutorial.calls.Count);
+        bins.SetBinSelectableStatus(1, true);
+        PlaceNextBead(pet, bins);
+        PlaceNextBead(pet, bins);
+        Assert.True(bins.ReturnBin(1)!.CanSelect);
+        pet.DebugFinishPet();
+        Assert.True(pet.IsDone);
+        Assert.Equal(TutorialCanvasControl.AnimationState.None, hand.targetState);
+        Assert.False(hand.GameObject.ActiveSelf);
     }
+
+    /// <summary>Takes the next slot and sends it a bead of its own colour, as a tap on the right bin does.</summary>
+    private static void PlaceNextBead(BeadPet pet, BinLayoutControl bins)
+    {
+        var slot = pet.PopNextBeadSlot()!;
+        pet.TryTargetBead(bins.ReturnBeadForIndex(slot.targetMaterialIndex), slot);
+    }
+
+    private static Vector3 InFrontOf(CameraControl rig, BeadBinControl bin)
+        => rig.cam!.WorldToScreenPoint(bin.ReturnRestingPosition() + new Vector3(0f, 0f, -0.25f));
+
+    /// <summary>The desk's camera rig on a main camera, with the given blend time.</summary>
+    private static CameraControl BuildCameraRig(float blendTime)
+    {
+        var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.AddComponent<Camera>();
+        var rig = DeskCameraRig.Build(cameraObject, Color.White);
+        rig.brain!.DefaultBlendTime = blendTime;
+        return rig;
+    }
+
+    /// <summary>The game's tray camera and trays with the shipped catalogues.</summary>
+    private static TrayCameraControl BuildTrays() =>
+        TrayRigBuilder.BuildRig(TrayCatalogueLoader.LoadMaterials(), TrayCatalogueLoader.LoadAccessories());
 
     [Fact]
     public void ProgressLevelSendsTheFrontCustomerAwayMovesTheQueueUpAndAddsOneAtTheBack()
     {
         StoredSettings.SetInt(StoredKeys.Level, 5);
-        var customerTemplate = GameObject.CreateTemplate("Customer");
-        customerTemplate.AddComponent<CustomerProbe>();
+        CharacterDesign lookA = new() { name = "look A" };
+        CharacterDesign lookB = new() { name = "look B" };
         Transform[] slots = [];
         var rig = new FlowRig(host, setUp: gm =>
         {
             slots = [Slot(0f), Slot(2f), Slot(4f)];
-            gm.characterPrefab = customerTemplate;
+            gm.characterPrefab = CustomerModel.CreateTemplate();
             gm.characterTransformPositions = slots;
-            gm.allCharacters = ["look A", "look B"];
+            gm.allCharacters = [lookA, lookB];
         });
         host.Step();
+        // Each look has its own shirt, so the shirt tells which look a customer wears.
+        CharacterDesign? Look(CustomerControl c) =>
+            new[] { lookA, lookB }.FirstOrDefault(l => ReferenceEquals(l.shirtMaterial, c.characterRenderer!.SharedMaterials[CustomerModel.ShirtSlot]));
 
-        var queued = rig.Manager.AllCustomers.Cast<CustomerProbe>().ToArray();
+        var queued = rig.Manager.AllCustomers.ToArray();
         Assert.Equal(3, queued.Length);
         for (int i = 0; i < 3; i++)
         {
@@ -204,7 +261,7 @@ public sealed class GameManagerTests : IDisposable
         }
 
         // Looks are used in turn from the stored level: 5, 6, 7 of two looks.
-        Assert.Equal(["look B", "look A", "look B"], queued.Select(c => c.Design));
+        Assert.Equal([lookB, lookA, lookB], queued.Select(Look));
 
         var frontPosition = queued[0].Transform.Position;
         rig.Manager.SetGameState(GameState.SelectBeadColor);
@@ -212,17 +269,18 @@ public sealed class GameManagerTests : IDisposable
 
         Assert.Equal(GameState.PreGame, rig.Manager.CurrentGameState);
         Assert.Equal(4, rig.Manager.AllCustomers.Count);
-        Assert.True(queued[0].IsGone);
-        Assert.Equal(frontPosition + new Vector3(-15f, 0f, 0f), queued[0].Target);
-        Assert.Equal(slots[0].Position, queued[1].Target);
-        Assert.Equal(slots[1].Position, queued[2].Target);
-        var newcomer = (CustomerProbe)rig.Manager.AllCustomers[3];
+        Assert.True(queued[0].isGone);
+        Assert.Equal(frontPosition + new Vector3(-15f, 0f, 0f), queued[0].positionTarget);
+        Assert.Equal(slots[0].Position, queued[1].positionTarget);
+        Assert.Equal(slots[1].Position, queued[2].positionTarget);
+        var newcomer = rig.Manager.AllCustomers[3];
         Assert.Equal(slots[2].Position, newcomer.Transform.Position);
-        Assert.Equal(slots[2].Position, newcomer.Target);
-        Assert.Equal("look A", newcomer.Design);
+        Assert.Equal(slots[2].Position, newcomer.positionTarget);
+        Assert.Same(lookA, Look(newcomer));
 
-        EngineObject.Destroy(queued[0].GameObject);
-        host.Step();
+        // The leaver stays at the front of the list until it has walked off and is gone.
+        Assert.Same(queued[0], rig.Manager.AllCustomers[0]);
+        Assert.True(host.RunUntil(() => queued[0].IsDestroyed, 1200));
         Assert.Equal(3, rig.Manager.AllCustomers.Count);
         Assert.DoesNotContain(queued[0], rig.Manager.AllCustomers);
     }

@@ -67,6 +67,7 @@ public sealed class ADManager : SingletonBehaviour<ADManager>
     private Action? unfreeze;
     private Action? reportInterstitialClick;
     private Action? reportBannerDisplay;
+    private IAdSdk sdk = ZTSDKAdSdk.Shared;
     private bool subscribed;
     private bool bannerSubscribed;
 
@@ -78,8 +79,36 @@ public sealed class ADManager : SingletonBehaviour<ADManager>
 
     public event NoAdsUnlockedCallback? NoAdsUnlocked;
 
-    /// <summary>The SDK this manager talks to; tests replace it before the first frame.</summary>
-    internal IAdSdk Sdk { get; set; } = ZTSDKAdSdk.Shared;
+    /// <summary>
+    /// The SDK this manager talks to. Tests replace it with a scripted one, before the first frame or
+    /// after start-up: the manager's event handlers move over to the new SDK, which is not started again.
+    /// </summary>
+    internal IAdSdk Sdk
+    {
+        get => sdk;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (ReferenceEquals(value, sdk))
+            {
+                return;
+            }
+
+            bool wasSubscribed = subscribed;
+            bool hadBanner = bannerSubscribed;
+            Unsubscribe();
+            sdk = value;
+            if (wasSubscribed)
+            {
+                Subscribe();
+            }
+
+            if (hadBanner)
+            {
+                SubscribeBanner();
+            }
+        }
+    }
 
     /// <summary>A granted reward, reported by the button that received it.</summary>
     public static void RewardReceived(string location) =>
@@ -205,34 +234,14 @@ public sealed class ADManager : SingletonBehaviour<ADManager>
 
     protected override void OnDestroy()
     {
-        if (subscribed)
-        {
-            Sdk.InterstitialClickEvent -= interstitialClickHandler;
-            Sdk.InterstitialCloseEvent -= interstitialCloseHandler;
-            Sdk.VideoSuccessEvent -= rewardEarnedHandler;
-            Sdk.VideoFailEvent -= failedToShowHandler;
-            Sdk.VideoCancelEvent -= closedWithoutRewardHandler;
-            subscribed = false;
-        }
-
-        if (bannerSubscribed)
-        {
-            Sdk.BannerDisplayEvent -= bannerDisplayHandler;
-            bannerSubscribed = false;
-        }
-
+        Unsubscribe();
         base.OnDestroy();
     }
 
     private IEnumerator StartUp()
     {
         Sdk.StartZTSDK();
-        Sdk.InterstitialClickEvent += interstitialClickHandler;
-        Sdk.InterstitialCloseEvent += interstitialCloseHandler;
-        Sdk.VideoSuccessEvent += rewardEarnedHandler;
-        Sdk.VideoFailEvent += failedToShowHandler;
-        Sdk.VideoCancelEvent += closedWithoutRewardHandler;
-        subscribed = true;
+        Subscribe();
 
         // The banner can only be asked for once the SDK has chosen its ads provider.
         while (!Sdk.HasBannerProvider)
@@ -250,13 +259,46 @@ public sealed class ADManager : SingletonBehaviour<ADManager>
             return;
         }
 
+        SubscribeBanner();
+        Sdk.ShowBanner();
+    }
+
+    private void Subscribe()
+    {
+        sdk.InterstitialClickEvent += interstitialClickHandler;
+        sdk.InterstitialCloseEvent += interstitialCloseHandler;
+        sdk.VideoSuccessEvent += rewardEarnedHandler;
+        sdk.VideoFailEvent += failedToShowHandler;
+        sdk.VideoCancelEvent += closedWithoutRewardHandler;
+        subscribed = true;
+    }
+
+    private void SubscribeBanner()
+    {
         if (!bannerSubscribed)
         {
-            Sdk.BannerDisplayEvent += bannerDisplayHandler;
+            sdk.BannerDisplayEvent += bannerDisplayHandler;
             bannerSubscribed = true;
         }
+    }
 
-        Sdk.ShowBanner();
+    private void Unsubscribe()
+    {
+        if (subscribed)
+        {
+            sdk.InterstitialClickEvent -= interstitialClickHandler;
+            sdk.InterstitialCloseEvent -= interstitialCloseHandler;
+            sdk.VideoSuccessEvent -= rewardEarnedHandler;
+            sdk.VideoFailEvent -= failedToShowHandler;
+            sdk.VideoCancelEvent -= closedWithoutRewardHandler;
+            subscribed = false;
+        }
+
+        if (bannerSubscribed)
+        {
+            sdk.BannerDisplayEvent -= bannerDisplayHandler;
+            bannerSubscribed = false;
+        }
     }
 
     private void OnBannerDisplayed() => MainThreadDispatcher.Enqueue(reportBannerDisplay!);

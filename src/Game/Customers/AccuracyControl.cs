@@ -52,6 +52,9 @@ public sealed class AccuracyControl : Behaviour
     public int lastCheckedRating;
     public float displayPayout;
 
+    /// <summary>The panel has finished appearing since its last reset, so <see cref="targetPayout"/> is this piece's.</summary>
+    public bool HasAppeared { get; private set; }
+
     // The pay line is rebuilt only when its number changes, so a settled panel allocates nothing.
     private int shownPayout = -1;
 
@@ -59,6 +62,7 @@ public sealed class AccuracyControl : Behaviour
     public void Activate()
     {
         anim?.SetBool("Active", true);
+        HasAppeared = false;
         ShowPayout(0);
         SetRatingStatus(0);
         currentPercent = 0f;
@@ -72,6 +76,7 @@ public sealed class AccuracyControl : Behaviour
     /// <summary>Bound to the end of the panel's appearance: reads the piece's accuracy and payout.</summary>
     public void OnAccuracyEnter()
     {
+        HasAppeared = true;
         var pet = BeadPet.Instance;
         if (pet is null)
         {

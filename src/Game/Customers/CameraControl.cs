@@ -1,9 +1,7 @@
 using System.Numerics;
 using BeadBench.Engine;
 using BeadBench.Game.Flow;
-using BeadBench.Game.Flow.Seams;
 using BeadBench.Game.Stringing;
-using BeadBench.Game.Stringing.Roles;
 
 namespace BeadBench.Game.Customers;
 
@@ -14,7 +12,7 @@ namespace BeadBench.Game.Customers;
 /// The opening view is only used before the first level of a run; later levels go from the
 /// closing view straight to the workbench view.
 /// </summary>
-public sealed class CameraControl : SingletonBehaviour<CameraControl>, ILevelCameraRig, IStringingCamera
+public sealed class CameraControl : SingletonBehaviour<CameraControl>
 {
     public enum CameraState
     {
@@ -71,8 +69,6 @@ public sealed class CameraControl : SingletonBehaviour<CameraControl>, ILevelCam
 
     public CameraState State => state;
 
-    GameObject ILevelCameraRig.GameObject => GameObject;
-
     /// <summary>The brain's blend time, which the level flow times its delays on; 0 without a brain.</summary>
     public float DefaultBlendTime => brain?.DefaultBlendTime ?? 0f;
 
@@ -87,8 +83,6 @@ public sealed class CameraControl : SingletonBehaviour<CameraControl>, ILevelCam
         float aspect = (float)screenWidth / screenHeight;
         return MathF.Max(baseAspect / aspect, 1f) * BaseFieldOfView;
     }
-
-    public Vector3 WorldToScreenPoint(Vector3 worldPoint) => cam?.WorldToScreenPoint(worldPoint) ?? Vector3.Zero;
 
     protected override void Awake()
     {

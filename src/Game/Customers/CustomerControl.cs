@@ -1,9 +1,7 @@
 using System.Numerics;
 using BeadBench.Engine;
 using BeadBench.Game.Flow;
-using BeadBench.Game.Flow.Seams;
 using BeadBench.Game.Stringing;
-using BeadBench.Game.Stringing.Roles;
 using BeadBench.Game.Trays;
 
 namespace BeadBench.Game.Customers;
@@ -13,7 +11,7 @@ namespace BeadBench.Game.Customers;
 /// standing, wears the finished piece at the accessory's location and reacts to its stars with an
 /// animation and an emotion icon, and destroys itself when it has walked off.
 /// </summary>
-public sealed class CustomerControl : Behaviour, IQueueCustomer
+public sealed class CustomerControl : Behaviour
 {
     public enum Emotion
     {
@@ -78,19 +76,13 @@ public sealed class CustomerControl : Behaviour, IQueueCustomer
     [NonSerialized] private readonly MaterialPropertyBlock backpackBlock = new();
 
     /// <summary>Raised just before a customer that has walked off destroys itself.</summary>
-    public event Action<IQueueCustomer>? OnCharacterDestroyed;
+    public event Action<CustomerControl>? OnCharacterDestroyed;
 
     /// <summary>Random draws for the idle offset and the backpack; tests seed it.</summary>
     internal Random Random
     {
         get => random;
         set => random = value ?? Random.Shared;
-    }
-
-    bool IQueueCustomer.IsGone
-    {
-        get => isGone;
-        set => isGone = value;
     }
 
     private static Quaternion FacingBench => MathUtil.LookRotation(worldBack, Vector3.UnitY);
@@ -209,7 +201,7 @@ public sealed class CustomerControl : Behaviour, IQueueCustomer
             AccessoryLocation.HairClip => 55f,
             _ => null,
         };
-        if (tilt is { } z && GameManager.Instance?.worldHook is IPetHook { HookTransform: { } hook })
+        if (tilt is { } z && GameManager.Instance?.worldHook is { hookTransform: { } hook })
         {
             var euler = hook.EulerAngles;
             hook.Rotation = MathUtil.Euler(euler.X, euler.Y, z);
@@ -247,17 +239,6 @@ public sealed class CustomerControl : Behaviour, IQueueCustomer
         };
         shown?.SetActive(true);
     }
-
-    void IQueueCustomer.SetCharacterDesign(object design)
-    {
-        if (design is CharacterDesign look)
-        {
-            SetCharacterDesign(look);
-        }
-    }
-
-    void IQueueCustomer.SetCharacterAccessory(Transform accessoryTransform, int location)
-        => SetCharacterAccessory(accessoryTransform, (AccessoryLocation)location);
 
     private Transform? AttachmentPoint(AccessoryLocation location) => location switch
     {

@@ -35,9 +35,17 @@ public sealed class EndGameUIControl : Behaviour
         rewardedADButton?.anim?.SetBool(RewardedADButton.ActiveFlag, status);
     }
 
-    /// <summary>Bound to the collect button.</summary>
+    /// <summary>
+    /// Bound to the collect button. A press while the panel is still appearing is ignored: the
+    /// piece has not been rated yet, so the payout on hand would be the previous piece's.
+    /// </summary>
     public void OnCollectButtonPressed()
     {
+        if (accuracyControl is { HasAppeared: false })
+        {
+            return;
+        }
+
         GameManager.Instance?.ProgressLevel();
         PayOut(AccuracyControl.targetPayout);
         ADManager.Instance?.OnInterstitialTrigger(CollectLocation);

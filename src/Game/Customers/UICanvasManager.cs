@@ -2,8 +2,6 @@ using System.Collections;
 using System.Numerics;
 using BeadBench.Engine;
 using BeadBench.Game.Flow;
-using BeadBench.Game.Flow.Seams;
-using BeadBench.Game.Stringing.Roles;
 using BeadBench.Game.Trays;
 
 namespace BeadBench.Game.Customers;
@@ -13,9 +11,9 @@ namespace BeadBench.Game.Customers;
 /// screen before a level, the stringing screen while stringing, the payout panel in the final
 /// view, none while a tray is open. The coin counter and the tutorial hand are not switched by
 /// state, nor is the trays' overlay. It is also how the flow and the bead pet reach the screens: the tutorial pointer, the
-/// stringing prompts and the next pet's silhouette.
+/// stringing prompts and the next pet's silhouette hang off it.
 /// </summary>
-public sealed class UICanvasManager : SingletonBehaviour<UICanvasManager>, ITutorialPointer, IStringingPrompts, IPreGameSilhouette
+public sealed class UICanvasManager : SingletonBehaviour<UICanvasManager>
 {
     private Action<GameManager.GameState>? onStateChanged;
     private GameManager? subscribedTo;
@@ -75,17 +73,6 @@ public sealed class UICanvasManager : SingletonBehaviour<UICanvasManager>, ITuto
                 break;
         }
     }
-
-    void ITutorialPointer.SetAnimationState(Vector3 screenPoint, bool slide)
-        => TutorialCanvas?.SetAnimationState(screenPoint, slide ? TutorialCanvasControl.AnimationState.Slide : TutorialCanvasControl.AnimationState.Clicking);
-
-    void ITutorialPointer.Hide() => TutorialCanvas?.SetAnimationState(Vector3.Zero, TutorialCanvasControl.AnimationState.None);
-
-    void IStringingPrompts.SetStringActivationStatus(bool status) => InGameUIControl?.SetStringActivationStatus(status);
-
-    void IStringingPrompts.SetTightenActivationStatus(bool status) => InGameUIControl?.SetTightenActivationStatus(status);
-
-    void IPreGameSilhouette.SetBlackedImage(Sprite? sprite) => PreGameUI?.SetBlackedImage(sprite);
 
     /// <summary>The game scene may come up after this one: look for its manager once a frame.</summary>
     private IEnumerator WaitForGameManager()

@@ -1,9 +1,7 @@
 using System.Numerics;
 using BeadBench.Engine;
 using BeadBench.Game.Flow;
-using BeadBench.Game.Flow.Seams;
 using BeadBench.Game.Stringing;
-using BeadBench.Game.Stringing.Roles;
 
 namespace BeadBench.Game.Customers;
 
@@ -14,7 +12,7 @@ namespace BeadBench.Game.Customers;
 /// clear (the leaving moment, when the end of the level begins and the ring goes its own way).
 /// The prop destroys itself once the customer has the piece.
 /// </summary>
-public sealed class WorldHookControl : Behaviour, ILevelHook, IPetHook
+public sealed class WorldHookControl : Behaviour
 {
     public const string ActiveParameter = "Active";
 
@@ -47,14 +45,6 @@ public sealed class WorldHookControl : Behaviour, ILevelHook, IPetHook
     private Vector3 wireRestPosition;
 
     public RingControl? RingObject => ringObject;
-
-    Transform ILevelHook.RingTransform => ringTransform ?? Transform;
-
-    Transform IPetHook.HookTransform => hookTransform ?? ringTransform ?? Transform;
-
-    GameObject IPetHook.RingObject => ringObject?.GameObject ?? ringTransform?.GameObject ?? GameObject;
-
-    MeshRenderer? IPetHook.RingRenderer => ringRenderer;
 
     protected override void Awake()
     {
@@ -139,8 +129,6 @@ public sealed class WorldHookControl : Behaviour, ILevelHook, IPetHook
         Haptics.Medium();
         disconnectPoof?.Play(withChildren: true);
     }
-
-    void IPetHook.ActivateRingSmoke() => ringObject?.ActivateSmoke();
 
     /// <summary>
     /// Hangs the hook so the ring's hang point sits just above the pet's top bead, in the pet's bead

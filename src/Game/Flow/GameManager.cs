@@ -1,15 +1,17 @@
 using System.Collections;
 using System.Numerics;
 using BeadBench.Engine;
-using BeadBench.Game.Flow.Seams;
+using BeadBench.Game.Customers;
+using BeadBench.Game.Stringing;
+using BeadBench.Game.Trays;
 
 namespace BeadBench.Game.Flow;
 
 /// <summary>
 /// Owns the game state and the level progression: spawns the level's bead pet and the customer
 /// queue, runs the first-levels tutorial, hands the finished piece to the front customer and moves
-/// on. Collaborators (trays, bins, camera rig, screens, customers, hook) are reached through the
-/// roles of <see cref="Seams"/>; a step whose collaborator is not in the scene is skipped.
+/// on. The camera rig, the trays, the bins, the screens and the level's bead pet are reached
+/// through their singletons; a step whose collaborator is not in the scene is skipped.
 /// </summary>
 public sealed class GameManager : SingletonBehaviour<GameManager>
 {
@@ -32,7 +34,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     private static readonly Vector3 worldDown = new(0f, -1f, 0f);
 
     /// <summary>The hook carrying this level's piece; the hook sets itself here when it starts.</summary>
-    public ILevelHook? worldHook;
+    public WorldHookControl? worldHook;
 
     /// <summary>Reference point read by bead placement.</summary>
     public Transform? midPointTransform;
@@ -40,21 +42,20 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     /// <summary>Bead pet templates in level order; the list loops.</summary>
     public List<GameObject> allBeadPets = [];
 
-    /// <summary>Customer template; its customer component implements <see cref="IQueueCustomer"/>.</summary>
+    /// <summary>Customer template carrying a <see cref="CustomerControl"/>.</summary>
     public GameObject? characterPrefab;
 
     /// <summary>Queue positions; index 0 is the front (the serving position).</summary>
     public Transform[] characterTransformPositions = [];
 
     /// <summary>Customer looks, used in turn.</summary>
-    public List<object> allCharacters = [];
+    public List<CharacterDesign> allCharacters = [];
 
     /// <summary>The active render pipeline settings; the flow changes their shadow distance.</summary>
     public RenderPipelineSettings? renderingAsset;
 
-    private readonly List<IQueueCustomer> allCustomers = [];
-    private System.Collections.ObjectModel.ReadOnlyCollection<IQueueCustomer>? allCustomersView;
-    private ILevelPet? beadPet;
+    private readonly List<CustomerControl> allCustomers = [];
+    private System.Collections.ObjectModel.ReadOnlyCollection<CustomerControl>? allCustomersView;
     private int customerOn;
     private int level;
     private float coinVibeTimer;
@@ -69,21 +70,12 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     public int Level => level;
 
     /// <summary>The queue, front first; a leaving customer stays at the front until it is destroyed.</summary>
-    public IReadOnlyList<IQueueCustomer> AllCustomers => allCustomersView ??= allCustomers.AsReadOnly();
-
-    /// <summary>The bead pet of the level being played, if it carries the flow's role.</summary>
-    internal ILevelPet? CurrentBeadPet => beadPet;
-
-    private static ILevelTrays? Trays => LiveSingletons.Find<ILevelTrays>();
-
-    private static ILevelCameraRig? CameraRig => LiveSingletons.Find<ILevelCameraRig>();
-
-    private static ILevelBins? Bins => LiveSingletons.Find<ILevelBins>();
-
-    private static ITutorialPointer? Pointer => LiveSingletons.Find<ITutorialPointer>();
+    public IReadOnlyList<CustomerControl> AllCustomers => allCustomersView ??= allCustomers.AsReadOnly();
 
     /// <summary>The camera rig's blend time B, read at the moment it is needed; 0 without a rig.</summary>
-    private static float BlendTime => CameraRig?.DefaultBlendTime ?? 0f;
+    private static float BlendTime => CameraControl.Instance?.DefaultBlendTime ?? 0f;
+
+    private static TutorialCanvasControl? TutorialCanvas => UICanvasManager.Instance?.TutorialCanvas;
 
     protected override void Awake()
     {
@@ -172,7 +164,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
 
         var spawned = Instantiate(characterPrefab);
         MoveIntoOwnScene(spawned);
-        var customer = spawned.GetComponent<IQueueCustomer>();
+        var customer = spawned.GetComponent<CustomerControl>();
         if (customer is null)
         {
             EngineConsole.Error($"The customer template '{characterPrefab.Name}' has no customer component; no customer joins the queue.", this);
@@ -191,7 +183,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         {
             var leaving = allCustomers[0];
             leaving.SetPositionTarget(leaving.Transform.Position + (LeaveDistance * worldLeft));
-            leaving.IsGone = true;
+            leaving.isGone = true;
             for (int i = 1; i < allCustomers.Count; i++)
             {
                 allCustomers[i].SetPositionTarget(QueuePosition(i - 1));
@@ -204,7 +196,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         allCustomers.Add(customer);
     }
 
-    public void RemoveCharacter(IQueueCustomer customer)
+    public void RemoveCharacter(CustomerControl customer)
     {
         customer.OnCharacterDestroyed -= RemoveCharacter;
         allCustomers.Remove(customer);
@@ -213,7 +205,6 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     internal void SpawnBeadPetLevel()
     {
         level = StoredSettings.GetInt(StoredKeys.Level, 0);
-        beadPet = null;
         if (allBeadPets.Count > 0)
         {
             var pet = Instantiate(allBeadPets[Wrap(level, allBeadPets.Count)]);
@@ -224,7 +215,6 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
                 pet.Transform.Position = new Vector3(worldHook.Transform.Position.X, p.Y, p.Z);
             }
 
-            beadPet = pet.GetComponentInChildren<ILevelPet>();
         }
         else
         {
@@ -243,19 +233,19 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         }
 
         var template = allBeadPets[Wrap(StoredSettings.GetInt(StoredKeys.Level, 0), allBeadPets.Count)];
-        template.GetComponentInChildren<ILevelPet>(includeInactive: true)?.SetBlackedImage();
+        template.GetComponent<BeadPet>()?.SetBlackedImage();
     }
 
     /// <summary>The accessory tray confirmed a choice (the tray applies the accessory itself).</summary>
     internal void AccessorySelected(int num)
     {
-        var trays = Trays;
-        if (trays is not null)
+        var trays = TrayCameraControl.Instance;
+        if (trays?.accessorySelectionTray is { } accessoryTray)
         {
-            trays.AccessorySelectionTray.OnTraySelected -= AccessorySelected;
+            accessoryTray.OnTraySelected -= AccessorySelected;
         }
 
-        if (level < 3 || trays is null)
+        if (level < 3 || trays?.materialSelectionTray is not { } materialTray)
         {
             MaterialSelected(-1);
             return;
@@ -263,21 +253,25 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
 
         if (level == 3)
         {
-            StartSequence(DelayActivateSlideTutorial(BlendTime, trays.MaterialSelectionTray.Transform));
+            StartSequence(DelayActivateSlideTutorial(BlendTime, materialTray.Transform));
         }
 
-        trays.MaterialSelectionTray.OnTraySelected += MaterialSelected;
-        trays.ShowMaterialTray();
+        materialTray.OnTraySelected += MaterialSelected;
+        trays.SetTrayState(TrayCameraControl.TrayStates.Material);
     }
 
     /// <summary>The material tray confirmed a choice, or the material step was skipped (-1).</summary>
     internal void MaterialSelected(int num)
     {
-        var trays = Trays;
+        var trays = TrayCameraControl.Instance;
         if (trays is not null)
         {
-            trays.MaterialSelectionTray.OnTraySelected -= MaterialSelected;
-            trays.CloseTrays();
+            if (trays.materialSelectionTray is { } materialTray)
+            {
+                materialTray.OnTraySelected -= MaterialSelected;
+            }
+
+            trays.SetTrayState(TrayCameraControl.TrayStates.None);
         }
 
         StartSequence(DelayAttachToCustomer());
@@ -286,22 +280,15 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     /// <summary>First level: once the next bead needed is of colour 0, the pointer moves to bin 0 and bin 1 locks.</summary>
     internal void TutorialCheckBeadPet(bool wasCorrect)
     {
-        var pet = beadPet;
-        if (pet is null)
-        {
-            return;
-        }
-
-        var target = pet.PeekTargetMaterialIndex(pet.BeadIndexOn, 0);
-        if (target is not 0)
+        var pet = BeadPet.Instance;
+        if (pet is null || pet.PeekBeadSlot(pet.BeadIndexOn, 0) is not { targetMaterialIndex: 0 })
         {
             return;
         }
 
         pet.OnWasBeadPlaced -= TutorialCheckBeadPet;
         pet.OnCompleted += EndTutorial;
-        var bins = Bins;
-        if (bins is null)
+        if (BinLayoutControl.Instance is not { } bins)
         {
             return;
         }
@@ -313,25 +300,43 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
 
     internal void EndTutorial()
     {
-        if (beadPet is not null)
+        if (BeadPet.Instance is { } pet)
         {
-            beadPet.OnCompleted -= EndTutorial;
+            pet.OnCompleted -= EndTutorial;
         }
 
-        Pointer?.Hide();
+        TutorialCanvas?.SetAnimationState(null, TutorialCanvasControl.AnimationState.None);
     }
 
     internal void DeactivateSlideTutorial(int num)
     {
-        var trays = Trays;
-        if (trays is not null)
-        {
-            trays.AccessorySelectionTray.OnTraySelected -= DeactivateSlideTutorial;
-            trays.MaterialSelectionTray.OnTraySelected -= DeactivateSlideTutorial;
-            trays.BeadSelectionTray.OnTraySelected -= DeactivateSlideTutorial;
-        }
+        WatchTraysForSlideTutorial(TrayCameraControl.Instance, false);
+        TutorialCanvas?.SetAnimationState(null, TutorialCanvasControl.AnimationState.None);
+    }
 
-        Pointer?.Hide();
+    /// <summary>Any choice on any of the three trays ends the slide tutorial.</summary>
+    private void WatchTraysForSlideTutorial(TrayCameraControl? trays, bool watch)
+    {
+        Watch(trays?.accessorySelectionTray);
+        Watch(trays?.materialSelectionTray);
+        Watch(trays?.beadSelectionTray);
+
+        void Watch(TrayControl? tray)
+        {
+            if (tray is null)
+            {
+                return;
+            }
+
+            if (watch)
+            {
+                tray.OnTraySelected += DeactivateSlideTutorial;
+            }
+            else
+            {
+                tray.OnTraySelected -= DeactivateSlideTutorial;
+            }
+        }
     }
 
     private void RunEntryAction(GameState state)
@@ -348,7 +353,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
                 EnterEndGame();
                 break;
             case GameState.FinalView:
-                CameraRig?.ActivateEndGameCam();
+                CameraControl.Instance?.ActivateEndGameCam();
                 break;
         }
     }
@@ -362,37 +367,38 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         {
             // The first level skips the colour tray and teaches tapping a bin instead.
             StartSequence(DelayChangeGameState(GameState.InGame, blend));
-            if (beadPet is not null)
+            if (BeadPet.Instance is { } pet)
             {
-                beadPet.OnWasBeadPlaced += TutorialCheckBeadPet;
+                pet.OnWasBeadPlaced += TutorialCheckBeadPet;
             }
 
             return;
         }
 
-        var trays = Trays;
+        var trays = TrayCameraControl.Instance;
         if (trays is null)
         {
             EngineConsole.Error("No tray camera in the scene: the colour set cannot be chosen.", this);
             return;
         }
 
-        if (level == 1)
+        if (level == 1 && trays.beadSelectionTray is { } beadTray)
         {
-            StartSequence(DelayActivateSlideTutorial(blend, trays.BeadSelectionTray.Transform));
+            StartSequence(DelayActivateSlideTutorial(blend, beadTray.Transform));
         }
 
-        trays.ShowBeadTray(blend);
+        trays.SetTrayState(TrayCameraControl.TrayStates.Bead, blend);
     }
 
     private void EnterEndGame()
     {
         float blend = BlendTime;
         SetShadowDistance(InitialShadowDistance);
-        var trays = Trays;
+        var trays = TrayCameraControl.Instance;
+        var accessoryTray = trays?.accessorySelectionTray;
         if (level >= 2)
         {
-            if (trays is null)
+            if (trays is null || accessoryTray is null)
             {
                 AccessorySelected(-1);
                 return;
@@ -400,48 +406,46 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
 
             if (level == 2)
             {
-                StartSequence(DelayActivateSlideTutorial(blend, trays.AccessorySelectionTray.Transform));
+                StartSequence(DelayActivateSlideTutorial(blend, accessoryTray.Transform));
             }
 
-            trays.ShowAccessoryTray(blend);
-            trays.AccessorySelectionTray.OnTraySelected += AccessorySelected;
+            trays.SetTrayState(TrayCameraControl.TrayStates.Accessory, blend);
+            accessoryTray.OnTraySelected += AccessorySelected;
             return;
         }
 
         // The first two levels get the first unlocked accessory without a tray, and no material tray.
-        if (beadPet is not null && trays?.FirstUnlockedAccessory() is { } accessory)
+        if (BeadPet.Instance is { } pet && accessoryTray?.ReturnDetails(true) is [var accessory, ..])
         {
-            beadPet.AddAccessory(accessory, false);
+            pet.AddAccessory(accessory, false);
         }
 
         additionalAttachDelay = blend - (0.05f * RowCount) - 0.5f;
         MaterialSelected(-1);
     }
 
-    private int RowCount => beadPet?.BeadRowCount ?? 0;
+    private static int RowCount => BeadPet.Instance?.beadRows.Count ?? 0;
 
     private IEnumerator DelayAttachToCustomer()
     {
         yield return new WaitForSeconds(0.5f + (0.05f * RowCount) + additionalAttachDelay);
         SetGameState(GameState.FinalView);
-        if (allCustomers.Count > 0 && worldHook is not null && beadPet is not null)
+        if (allCustomers.Count > 0 && worldHook?.ringTransform is { } ring)
         {
-            allCustomers[0].SetCharacterAccessory(worldHook.RingTransform, beadPet.AccessoryLocation);
+            // A piece without an accessory (an empty catalogue) is still handed over, worn at the ear.
+            var location = BeadPet.Instance?.AccessoryDetails?.AccessoryLocation ?? AccessoryLocation.Ear;
+            allCustomers[0].SetCharacterAccessory(ring, location);
         }
     }
 
     private IEnumerator DelayChangeGameState(GameState state, float delay)
     {
         yield return new WaitForSeconds(delay);
-        if (state == GameState.InGame)
+        if (state == GameState.InGame && BinLayoutControl.Instance is { } bins && BeadPet.Instance?.beadColorOptions is { } colors)
         {
-            var bins = Bins;
-            if (bins is not null && beadPet is not null)
-            {
-                bins.Initialize(beadPet.BeadColorOptions);
-                bins.SetBinActivationStatus(0, false);
-                PointAtBin(bins, 1);
-            }
+            bins.Initialize(colors);
+            bins.SetBinActivationStatus(0, false);
+            PointAtBin(bins, 1);
         }
 
         SetGameState(state);
@@ -464,30 +468,28 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     private IEnumerator DelayActivateSlideTutorial(float delay, Transform target)
     {
         yield return new WaitForSeconds(delay);
-        var trays = Trays;
-        var pointer = Pointer;
-        if (trays is null)
+        if (TrayCameraControl.Instance is not { } trays)
         {
             yield break;
         }
 
-        pointer?.SetAnimationState(trays.WorldToScreenPoint(target.Position + (0.5f * worldDown)), slide: true);
-        trays.AccessorySelectionTray.OnTraySelected += DeactivateSlideTutorial;
-        trays.MaterialSelectionTray.OnTraySelected += DeactivateSlideTutorial;
-        trays.BeadSelectionTray.OnTraySelected += DeactivateSlideTutorial;
+        if (trays.cam is { } trayCam)
+        {
+            TutorialCanvas?.SetAnimationState(trayCam.WorldToScreenPoint(target.Position + (0.5f * worldDown)), TutorialCanvasControl.AnimationState.Slide);
+        }
+
+        WatchTraysForSlideTutorial(trays, true);
     }
 
-    private static void PointAtBin(ILevelBins bins, int num)
+    private static void PointAtBin(BinLayoutControl bins, int num)
     {
-        var rig = CameraRig;
-        var pointer = Pointer;
-        if (rig is null || pointer is null)
+        if (CameraControl.Instance?.cam is not { } cam || bins.ReturnBin(num) is not { } bin)
         {
             return;
         }
 
-        var world = bins.ReturnRestingPosition(num) + (0.25f * worldBack);
-        pointer.SetAnimationState(rig.WorldToScreenPoint(world), slide: false);
+        var world = bin.ReturnRestingPosition() + (0.25f * worldBack);
+        TutorialCanvas?.SetAnimationState(cam.WorldToScreenPoint(world), TutorialCanvasControl.AnimationState.Clicking);
     }
 
     private Vector3 QueuePosition(int index) =>

@@ -1,6 +1,6 @@
 using System.Collections;
 using BeadBench.Engine;
-using BeadBench.Game.Flow.Seams;
+using BeadBench.Game.Customers;
 
 namespace BeadBench.Game.Flow;
 
@@ -140,7 +140,7 @@ public sealed class SceneLoadManager : SingletonBehaviour<SceneLoadManager>
 
     private IEnumerator RestartSequence()
     {
-        LiveSingletons.Find<ILevelCameraRig>()?.GameObject.SetActive(false);
+        CameraControl.Instance?.GameObject.SetActive(false);
         // An unload that cannot start (the scene is not loaded) is not waited for: it would never end.
         var ui = SceneManager.UnloadSceneAsync(UISceneName);
         if (ui.IsValid)

@@ -3,9 +3,9 @@ using System.Numerics;
 using BeadBench.Engine;
 using BeadBench.Game.Customers;
 using BeadBench.Game.Flow;
-using BeadBench.Game.Flow.Seams;
 using BeadBench.Game.Scenes;
 using BeadBench.Game.Stringing;
+using BeadBench.Game.Trays;
 
 namespace BeadBench.Game.Qa;
 
@@ -30,6 +30,12 @@ public sealed class AutoplayBot
 
     /// <summary>How long the bot waits for the hook to pull the piece away, or for the collect button to show, before moving on without it.</summary>
     public const int MoveOnWaitFrames = 20 * 60;
+
+    /// <summary>After the hand-over the bot waits until the balance has been still this long, so the coins flying to the counter have landed.</summary>
+    private const int CoinsSettledFrames = 45;
+
+    /// <summary>The longest the bot waits for the first coin of a payout to reach the counter.</summary>
+    private const int CoinsArrivalFrames = 6 * 60;
 
     /// <summary>Frames between two attempts at the same press (a tray still sliding, a button not yet shown).</summary>
     private const int RetryFrames = 30;
@@ -64,6 +70,10 @@ public sealed class AutoplayBot
     private float accuracy;
     private int stars;
     private int lastBeadIndex = -1;
+    private int lastCoins = -1;
+    private int coinsStillSince;
+    private int coinsAtCollect = -1;
+    private int collectFrame;
 
     public AutoplayBot(EngineHost host, int levels, TextWriter output)
     {
@@ -142,9 +152,9 @@ public sealed class AutoplayBot
                 {
                     Enter(Phase.Stringing);
                 }
-                else if (LiveSingletons.Find<ILevelTrays>() is { } trays)
+                else if (TrayCameraControl.Instance is { } trays)
                 {
-                    ChooseInTray(trays, trays.BeadSelectionTray, 0);
+                    ChooseInTray(trays, trays.beadSelectionTray, 0);
                 }
 
                 break;
@@ -380,7 +390,7 @@ public sealed class AutoplayBot
         }
 
         // The spin and pull-off cameras lead to the hook's leaving moment; without them nothing will.
-        bool canLeave = LiveSingletons.Find<ILevelCameraRig>() is not null && manager.worldHook is not null;
+        bool canLeave = CameraControl.Instance is not null && manager.worldHook is not null;
         if (!canLeave || frame - phaseFrame > MoveOnWaitFrames)
         {
             EngineConsole.Warning(canLeave
@@ -398,10 +408,10 @@ public sealed class AutoplayBot
             return;
         }
 
-        if (LiveSingletons.Find<ILevelTrays>() is { } trays)
+        if (TrayCameraControl.Instance is { } trays)
         {
-            ChooseInTray(trays, trays.AccessorySelectionTray, 1);
-            ChooseInTray(trays, trays.MaterialSelectionTray, 2);
+            ChooseInTray(trays, trays.accessorySelectionTray, 1);
+            ChooseInTray(trays, trays.materialSelectionTray, 2);
         }
     }
 
@@ -409,7 +419,11 @@ public sealed class AutoplayBot
     {
         if (manager.CurrentGameState == GameManager.GameState.PreGame)
         {
-            CompleteLevel();
+            if (CoinsHaveLanded())
+            {
+                CompleteLevel();
+            }
+
             return;
         }
 
@@ -419,6 +433,12 @@ public sealed class AutoplayBot
         }
 
         var collect = TapButtonBoundTo("OnCollectButtonPressed");
+        if (collect == Target.Tapped)
+        {
+            coinsAtCollect = CurrentCoins;
+            collectFrame = frame;
+        }
+
         if (collect == Target.Absent || (collect == Target.Waiting && frame - phaseFrame > MoveOnWaitFrames))
         {
             EngineConsole.Warning(collect == Target.Absent
@@ -428,9 +448,34 @@ public sealed class AutoplayBot
         }
     }
 
+    /// <summary>
+    /// True once the payout has started to arrive (or a few seconds have passed without it: a zero
+    /// payout) and the balance has then not moved for <see cref="CoinsSettledFrames"/> frames.
+    /// </summary>
+    private bool CoinsHaveLanded()
+    {
+        int coins = CurrentCoins;
+        if (coinsAtCollect >= 0 && coins <= coinsAtCollect && frame - collectFrame < CoinsArrivalFrames)
+        {
+            return false;
+        }
+
+        if (coins != lastCoins)
+        {
+            lastCoins = coins;
+            coinsStillSince = frame;
+        }
+
+        return frame - coinsStillSince >= CoinsSettledFrames;
+    }
+
+    private static int CurrentCoins => CurrencyManager.Instance?.Coins ?? StoredSettings.GetInt(StoredKeys.Coins, 0);
+
     private void CompleteLevel()
     {
-        var result = new AutoplayLevelResult(level, petName, accuracy, stars, frame - levelStartFrame);
+        lastCoins = -1;
+        coinsAtCollect = -1;
+        var result = new AutoplayLevelResult(level, petName, accuracy, stars, frame - levelStartFrame, CurrentCoins);
         results.Add(result);
         output.WriteLine(result.ToString());
         levelStarted = false;
@@ -448,8 +493,13 @@ public sealed class AutoplayBot
     /// Taps the left slot of <paramref name="tray"/> once it is open and has slid in: the hit box
     /// on the tray layer that the tray camera shows furthest left. The left slot is always free.
     /// </summary>
-    private void ChooseInTray(ILevelTrays trays, ILevelTray tray, int trayIndex)
+    private void ChooseInTray(TrayCameraControl trays, TrayControl? tray, int trayIndex)
     {
+        if (tray is null || trays.cam is not { } trayCam)
+        {
+            return;
+        }
+
         var t = tray.Transform;
         if (!t.GameObject.ActiveInHierarchy)
         {
@@ -476,7 +526,7 @@ public sealed class AutoplayBot
                 continue;
             }
 
-            var screen = trays.WorldToScreenPoint(collider.Transform.TransformPoint(collider.Center));
+            var screen = trayCam.WorldToScreenPoint(collider.Transform.TransformPoint(collider.Center));
             var point = new Vector2(screen.X, screen.Y);
             if (screen.Z > 0f && OnScreen(point) && (!found || point.X < left.X))
             {

@@ -2,11 +2,11 @@ using System.Globalization;
 
 namespace BeadBench.Game.Qa;
 
-/// <summary>One level as the autoplay bot played it.</summary>
-public sealed record AutoplayLevelResult(int Level, string PetName, float Accuracy, int Stars, int Frames)
+/// <summary>One level as the autoplay bot played it, with the player's coins once its payout has landed.</summary>
+public sealed record AutoplayLevelResult(int Level, string PetName, float Accuracy, int Stars, int Frames, int Coins)
 {
     /// <summary>The line the bot prints for the level.</summary>
     public override string ToString() => string.Create(
         CultureInfo.InvariantCulture,
-        $"autoplay level {Level}: pet {PetName}, accuracy {Accuracy * 100f:F1}%, stars {Stars}, frames {Frames}");
+        $"autoplay level {Level}: pet {PetName}, accuracy {Accuracy * 100f:F1}%, stars {Stars}, frames {Frames}, coins {Coins}");
 }

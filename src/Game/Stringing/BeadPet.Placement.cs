@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using BeadBench.Engine;
+using BeadBench.Game.Customers;
 using BeadBench.Game.Flow;
-using BeadBench.Game.Flow.Seams;
-using BeadBench.Game.Stringing.Roles;
+using BeadBench.Game.Trays;
 
 namespace BeadBench.Game.Stringing;
 
@@ -52,16 +52,10 @@ public partial class BeadPet
 
     public bool CanTighten => canTighten;
 
-    public IAccessoryDetails? AccessoryDetails => accessoryDetails;
+    public AccessoryDetails? AccessoryDetails => accessoryDetails;
 
     /// <summary>The object created for the applied accessory.</summary>
     public GameObject? AccessoryParent => accessoryParent;
-
-    int ILevelPet.BeadRowCount => beadRows.Count;
-
-    object ILevelPet.BeadColorOptions => beadColorOptions;
-
-    int ILevelPet.AccessoryLocation => accessoryDetails?.AccessoryLocation ?? 0;
 
     private bool CordExpanding => path?.isExpanding ?? expandedWithoutCord;
 
@@ -147,8 +141,8 @@ public partial class BeadPet
         }
 
         isTightened = true;
-        PetHookFor(GameManager.Instance)?.ActivateConfetti();
-        LiveSingletons.Find<IStringingCamera>()?.ActivateSpinCam();
+        GameManager.Instance?.worldHook?.ActivateConfetti();
+        CameraControl.Instance?.ActivateSpinCam();
     }
 
     /// <summary>Shows or hides the prompt to let the cord expand; only a change reaches the screen.</summary>
@@ -160,7 +154,7 @@ public partial class BeadPet
         }
 
         canExpand = status;
-        LiveSingletons.Find<IStringingPrompts>()?.SetStringActivationStatus(status);
+        UICanvasManager.Instance?.InGameUIControl?.SetStringActivationStatus(status);
     }
 
     /// <summary>Shows or hides the tighten prompt; only a change reaches the screen.</summary>
@@ -172,40 +166,28 @@ public partial class BeadPet
         }
 
         canTighten = status;
-        LiveSingletons.Find<IStringingPrompts>()?.SetTightenActivationStatus(status);
+        UICanvasManager.Instance?.InGameUIControl?.SetTightenActivationStatus(status);
     }
 
     /// <summary>Creates the accessory on the hook's ring (on the pet when there is no hook) and remembers it.</summary>
-    public void AddAccessory(IAccessoryDetails details, bool spawnConfetti)
+    public void AddAccessory(AccessoryDetails details, bool spawnConfetti)
     {
         ArgumentNullException.ThrowIfNull(details);
-        var hook = PetHookFor(GameManager.Instance);
-        var parent = hook?.RingObject.Transform ?? Transform;
-        var created = details.AccessoryObject is { } template
+        var hook = GameManager.Instance?.worldHook;
+        var parent = hook?.RingObject?.Transform ?? hook?.ringTransform ?? hook?.Transform ?? Transform;
+        var created = details.obj is { } template
             ? Instantiate(template, parent)
             : new GameObject("Accessory", parent);
         if (spawnConfetti)
         {
-            hook?.ActivateRingSmoke();
+            hook?.RingObject?.ActivateSmoke();
         }
 
         accessoryParent = created;
-        created.Transform.LocalPosition = details.LocalPosition;
-        created.Transform.LocalScale = details.LocalScale;
-        created.Transform.LocalRotation = MathUtil.Euler(details.LocalEulerAngles);
+        created.Transform.LocalPosition = details.localPosition;
+        created.Transform.LocalScale = details.localScale;
+        created.Transform.LocalRotation = MathUtil.Euler(details.localEulerRotation);
         accessoryDetails = details;
-    }
-
-    void ILevelPet.AddAccessory(object accessoryDetails, bool spawnConfetti)
-    {
-        if (accessoryDetails is IAccessoryDetails details)
-        {
-            AddAccessory(details, spawnConfetti);
-        }
-        else
-        {
-            EngineConsole.Error($"'{accessoryDetails}' is not an accessory; the pet stays without one.", this);
-        }
     }
 
     /// <summary>Dresses accessory, cord and ring in <paramref name="m"/> with a flash running down the rows; nothing before an accessory exists.</summary>
@@ -227,7 +209,7 @@ public partial class BeadPet
 
         StartSequence(FlashRipple());
         path?.SetPathMaterial(m);
-        if (PetHookFor(GameManager.Instance)?.RingRenderer is { } ring)
+        if (GameManager.Instance?.worldHook?.ringRenderer is { } ring)
         {
             ring.SharedMaterial = m;
         }
@@ -253,15 +235,12 @@ public partial class BeadPet
     }
 
     /// <summary>Shows this pet's silhouette on the pre-game screen; called on a template.</summary>
-    public void SetBlackedImage() => LiveSingletons.Find<IPreGameSilhouette>()?.SetBlackedImage(displaySpriteBlack);
+    public void SetBlackedImage() => UICanvasManager.Instance?.PreGameUI?.SetBlackedImage(displaySpriteBlack);
 
-    int? ILevelPet.PeekTargetMaterialIndex(int numOut, int rowOffset) => PeekBeadSlot(numOut, rowOffset)?.targetMaterialIndex;
-
-    private static IPetHook? PetHookFor(GameManager? manager) => manager?.worldHook as IPetHook;
 
     /// <summary>Where the finished pet hangs: the hook's own hook point, else the hook object itself.</summary>
     private static Transform? HookFor(GameManager? manager)
-        => PetHookFor(manager)?.HookTransform ?? manager?.worldHook?.Transform;
+        => manager?.worldHook is { } hook ? hook.hookTransform ?? hook.ringTransform ?? hook.Transform : null;
 
     private void HandleInput()
     {

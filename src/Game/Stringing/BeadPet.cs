@@ -1,8 +1,7 @@
 using System.Numerics;
 using BeadBench.Engine;
 using BeadBench.Game.Flow;
-using BeadBench.Game.Flow.Seams;
-using BeadBench.Game.Stringing.Roles;
+using BeadBench.Game.Trays;
 
 namespace BeadBench.Game.Stringing;
 
@@ -14,7 +13,7 @@ namespace BeadBench.Game.Stringing;
 /// slot being filled stays near the scene's mid point, and once finished hangs on the hook and
 /// lets the player run the cord through the beads and pull it tight.
 /// </summary>
-public partial class BeadPet : Behaviour, ILevelPet
+public partial class BeadPet : Behaviour
 {
     public enum GameplayType
     {
@@ -66,7 +65,7 @@ public partial class BeadPet : Behaviour, ILevelPet
     private float overTighten;
     private float holdTimer;
     private GameObject? accessoryParent;
-    private IAccessoryDetails? accessoryDetails;
+    private AccessoryDetails? accessoryDetails;
     private bool canExpand;
     private bool canTighten;
 

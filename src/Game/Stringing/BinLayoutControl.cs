@@ -1,7 +1,6 @@
 using System.Numerics;
 using BeadBench.Engine;
 using BeadBench.Game.Flow;
-using BeadBench.Game.Flow.Seams;
 
 namespace BeadBench.Game.Stringing;
 
@@ -11,7 +10,7 @@ namespace BeadBench.Game.Stringing;
 /// when the pattern is finished freezes the piles, backs away and removes the bins before coming
 /// home empty for the next level.
 /// </summary>
-public sealed class BinLayoutControl : SingletonBehaviour<BinLayoutControl>, ILevelBins
+public sealed class BinLayoutControl : SingletonBehaviour<BinLayoutControl>
 {
     /// <summary>Bin width.</summary>
     public const float width = 0.63f;
@@ -152,19 +151,7 @@ public sealed class BinLayoutControl : SingletonBehaviour<BinLayoutControl>, ILe
         return null;
     }
 
-    void ILevelBins.Initialize(object colorOptions)
-    {
-        if (colorOptions is BeadColor[] colors)
-        {
-            Initialize(colors);
-        }
-        else
-        {
-            EngineConsole.Error($"The bins were given '{colorOptions}' instead of bead colours; no bins are built.", this);
-        }
-    }
 
-    Vector3 ILevelBins.ReturnRestingPosition(int num) => ReturnBin(num)?.ReturnRestingPosition() ?? Transform.Position;
 
     protected override void Update()
     {

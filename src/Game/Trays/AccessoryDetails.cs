@@ -1,6 +1,5 @@
 using System.Numerics;
 using BeadBench.Engine;
-using BeadBench.Game.Stringing.Roles;
 
 namespace BeadBench.Game.Trays;
 
@@ -9,7 +8,7 @@ namespace BeadBench.Game.Trays;
 /// customer wears it, and whether it is owned. An accessory bought with a rewarded video stays
 /// owned for good (stored under <see cref="KeyPrefix"/> + <see cref="accessoryTag"/>).
 /// </summary>
-public sealed class AccessoryDetails : IAccessoryDetails
+public sealed class AccessoryDetails
 {
     public const string KeyPrefix = "Accessory_";
 
@@ -40,15 +39,6 @@ public sealed class AccessoryDetails : IAccessoryDetails
 
     public void UnlockThisItem() => StoredSettings.SetInt(StoredKey, 1);
 
-    GameObject? IAccessoryDetails.AccessoryObject => obj;
-
-    Vector3 IAccessoryDetails.LocalPosition => localPosition;
-
-    Vector3 IAccessoryDetails.LocalScale => localScale;
-
-    Vector3 IAccessoryDetails.LocalEulerAngles => localEulerRotation;
-
-    int IAccessoryDetails.AccessoryLocation => (int)AccessoryLocation;
 
     public override string ToString() => accessoryTag;
 }

@@ -1,7 +1,6 @@
 using BeadBench.Engine;
 using BeadBench.Game.Ads;
 using BeadBench.Game.Flow;
-using BeadBench.Game.Flow.Seams;
 using BeadBench.Game.Stringing;
 
 namespace BeadBench.Game.Trays;
@@ -115,7 +114,7 @@ public sealed class BeadTrayControl : TrayControl
         }
 
         var palette = index == 0 ? setOne : setThree;
-        LiveSingletons.Find<ILevelBins>()?.Initialize(palette);
+        BinLayoutControl.Instance?.Initialize(palette);
         if (BeadPet.Instance is { } pet)
         {
             pet.ColorSet = index;
@@ -129,7 +128,7 @@ public sealed class BeadTrayControl : TrayControl
     /// <summary>The special palette's video was watched: it is chosen, and observers hear of it before stringing starts.</summary>
     public void BeadADWatched()
     {
-        LiveSingletons.Find<ILevelBins>()?.Initialize(setTwo);
+        BinLayoutControl.Instance?.Initialize(setTwo);
         if (BeadPet.Instance is { } pet)
         {
             pet.ColorSet = 1;

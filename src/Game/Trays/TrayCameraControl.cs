@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using BeadBench.Engine;
-using BeadBench.Game.Flow.Seams;
 
 namespace BeadBench.Game.Trays;
 
@@ -10,7 +9,7 @@ namespace BeadBench.Game.Trays;
 /// open tray and clears the overlay's badges before opening the tray of the new state, so at most
 /// one tray is open at a time.
 /// </summary>
-public sealed class TrayCameraControl : SingletonBehaviour<TrayCameraControl>, ILevelTrays
+public sealed class TrayCameraControl : SingletonBehaviour<TrayCameraControl>
 {
     /// <summary>Screens at least as wide as 9:16 keep this field of view; narrower ones get more.</summary>
     public const float BaseFieldOfView = 60f;
@@ -36,12 +35,6 @@ public sealed class TrayCameraControl : SingletonBehaviour<TrayCameraControl>, I
     public MaterialTray? MaterialSelectionTray => materialSelectionTray;
 
     public AccessoryTray? AccessorySelectionTray => accessorySelectionTray;
-
-    ILevelTray ILevelTrays.BeadSelectionTray => Required(beadSelectionTray, "bead");
-
-    ILevelTray ILevelTrays.AccessorySelectionTray => Required(accessorySelectionTray, "accessory");
-
-    ILevelTray ILevelTrays.MaterialSelectionTray => Required(materialSelectionTray, "material");
 
     /// <summary>The field of view that fits a screen of the given size.</summary>
     public static float FieldOfViewFor(int width, int height) =>
@@ -75,27 +68,6 @@ public sealed class TrayCameraControl : SingletonBehaviour<TrayCameraControl>, I
         }
     }
 
-    public Vector3 WorldToScreenPoint(Vector3 worldPoint) => cam?.WorldToScreenPoint(worldPoint) ?? worldPoint;
-
-    public void ShowBeadTray(float delay) => SetTrayState(TrayStates.Bead, delay);
-
-    public void ShowAccessoryTray(float delay) => SetTrayState(TrayStates.Accessory, delay);
-
-    public void ShowMaterialTray() => SetTrayState(TrayStates.Material);
-
-    public void CloseTrays() => SetTrayState(TrayStates.None);
-
-    public object? FirstUnlockedAccessory()
-    {
-        if (accessorySelectionTray is null)
-        {
-            return null;
-        }
-
-        var unlocked = accessorySelectionTray.ReturnDetails(true);
-        return unlocked.Count > 0 ? unlocked[0] : null;
-    }
-
     protected override void Awake()
     {
         if (!RegisterInstance(duplicateIsError: false))
@@ -119,7 +91,4 @@ public sealed class TrayCameraControl : SingletonBehaviour<TrayCameraControl>, I
             tray.SetActivationStatus(false);
         }
     }
-
-    private TrayControl Required(TrayControl? tray, string which) =>
-        tray ?? throw new InvalidOperationException($"The tray camera '{Name}' has no {which} tray.");
 }

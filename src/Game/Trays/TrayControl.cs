@@ -1,6 +1,5 @@
 using System.Numerics;
 using BeadBench.Engine;
-using BeadBench.Game.Flow.Seams;
 
 namespace BeadBench.Game.Trays;
 
@@ -11,7 +10,7 @@ namespace BeadBench.Game.Trays;
 /// <see cref="OnElementConfirmed"/>; observers subscribe to <see cref="OnTraySelected"/>.
 /// Slot indices: 0 left, 1 middle, 2 right.
 /// </summary>
-public class TrayControl : Behaviour, ILevelTray
+public class TrayControl : Behaviour
 {
     /// <summary>Only colliders on this layer are tray slots.</summary>
     public const int TrayLayer = 10;

@@ -39,6 +39,26 @@ public sealed class ADManagerTests : IDisposable
         return manager;
     }
 
+    [Fact]
+    public void ASdkSwappedInAfterStartUpGetsTheManagersHandlersAndTheOldOneLosesThem()
+    {
+        var manager = CreateManager();
+        var next = new ScriptedAdSdk { RewardedReady = true };
+        manager.Sdk = next;
+
+        sdk.RaiseVideoSuccess();
+        host.Step();
+        Assert.DoesNotContain("completed:True", heard);
+
+        manager.TryPlayRewardedVideo("Swap");
+        Assert.Contains("ShowRewarded:Swap", next.Calls);
+        next.RaiseVideoSuccess();
+        host.RunFrames(2);
+        Assert.Contains("completed:True", heard);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.DoesNotContain("StartZTSDK", next.Calls);
+    }
+
     [Theory]
     // no-ads, level, pending skip, SDK ready -> shown, skip afterwards, SDK asked
     [InlineData(true, 3, false, true, false, false, false)]

@@ -1,8 +1,6 @@
 using System.Numerics;
 using BeadBench.Engine;
 using BeadBench.Game.Customers;
-using BeadBench.Game.Flow.Seams;
-using BeadBench.Game.Stringing.Roles;
 using BeadBench.Game.Tests.Fixtures;
 
 namespace BeadBench.Game.Tests.Customers;
@@ -33,37 +31,22 @@ internal sealed class CustomerFixture
     }
 }
 
-/// <summary>A world hook standing in for the real one: a hook and a ring carrying the piece.</summary>
-internal sealed class HookProbe : Behaviour, ILevelHook, IPetHook
+/// <summary>A world hook without its prop: a tilted hook point with the ring that carries the piece below it.</summary>
+internal static class BareHook
 {
-    public Transform? hook;
-    public Transform? ring;
-
-    public Transform HookTransform => hook!;
-
-    public Transform RingTransform => ring!;
-
-    public GameObject RingObject => ring!.GameObject;
-
-    public MeshRenderer? RingRenderer => null;
-
-    public void ActivateConfetti()
-    {
-    }
-
-    public void ActivateRingSmoke()
-    {
-    }
-
-    public static HookProbe Create()
+    public static WorldHookControl Create()
     {
         var root = new GameObject("World Hook");
-        var probe = root.AddComponent<HookProbe>();
-        probe.hook = new GameObject("Hook", root.Transform).Transform;
-        probe.hook.EulerAngles = new Vector3(10f, 20f, 0f);
-        probe.ring = new GameObject("Ring", probe.hook).Transform;
-        probe.ring.LocalPosition = new Vector3(0f, -0.3f, 0f);
-        probe.ring.LocalEulerAngles = new Vector3(0f, 0f, 15f);
-        return probe;
+        root.SetActive(false);
+        var control = root.AddComponent<WorldHookControl>();
+        var hook = new GameObject("Hook", root.Transform).Transform;
+        hook.EulerAngles = new Vector3(10f, 20f, 0f);
+        var ring = new GameObject("Ring", hook).Transform;
+        ring.LocalPosition = new Vector3(0f, -0.3f, 0f);
+        ring.LocalEulerAngles = new Vector3(0f, 0f, 15f);
+        control.hookTransform = hook;
+        control.ringTransform = ring;
+        root.SetActive(true);
+        return control;
     }
 }

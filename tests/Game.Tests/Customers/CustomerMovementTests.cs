@@ -1,7 +1,6 @@
 using System.Numerics;
 using BeadBench.Engine;
 using BeadBench.Game.Customers;
-using BeadBench.Game.Flow.Seams;
 
 namespace BeadBench.Game.Tests.Customers;
 
@@ -89,7 +88,7 @@ public sealed class CustomerMovementTests : IDisposable
     {
         var customer = fixture.Spawn();
         int raised = 0;
-        IQueueCustomer? argument = null;
+        CustomerControl? argument = null;
         customer.OnCharacterDestroyed += c =>
         {
             raised++;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using BeadBench.Engine;
 using BeadBench.Game.Customers;
-using BeadBench.Game.Flow.Seams;
 using BeadBench.Game.Tests.Fixtures;
 using BeadBench.Game.Tests.Stringing;
 using BeadBench.Game.Trays;
@@ -16,13 +15,13 @@ public sealed class CustomerReactionTests : IDisposable
 
     private readonly EngineHost host = new();
     private readonly CustomerFixture fixture;
-    private readonly HookProbe hook;
+    private readonly WorldHookControl hook;
 
     public CustomerReactionTests()
     {
         var flow = new FlowRig(host);
         fixture = new CustomerFixture(host, openScene: false);
-        hook = HookProbe.Create();
+        hook = BareHook.Create();
         flow.Manager.worldHook = hook;
     }
 
@@ -52,11 +51,11 @@ public sealed class CustomerReactionTests : IDisposable
         var customer = fixture.Spawn();
         host.Step();
 
-        customer.SetCharacterAccessory(hook.RingTransform, location);
+        customer.SetCharacterAccessory(hook.ringTransform!, location);
 
-        Assert.Same(PointOf(customer, location), hook.RingTransform.Parent);
-        Assert.Equal(Vector3.Zero, hook.RingTransform.LocalPosition);
-        Assert.Equal(Quaternion.Identity, hook.RingTransform.LocalRotation);
+        Assert.Same(PointOf(customer, location), hook.ringTransform!.Parent);
+        Assert.Equal(Vector3.Zero, hook.ringTransform!.LocalPosition);
+        Assert.Equal(Quaternion.Identity, hook.ringTransform!.LocalRotation);
         foreach (var f in Flags)
         {
             Assert.Equal(f == flag, customer.anim!.GetBool(f));
@@ -81,9 +80,9 @@ public sealed class CustomerReactionTests : IDisposable
         var customer = fixture.Spawn();
         host.Step();
 
-        customer.SetCharacterAccessory(hook.RingTransform, location);
+        customer.SetCharacterAccessory(hook.ringTransform!, location);
 
-        var euler = hook.HookTransform.EulerAngles;
+        var euler = hook.hookTransform!.EulerAngles;
         Assert.Equal(10f, euler.X, 0.01f);
         Assert.Equal(20f, euler.Y, 0.01f);
         Assert.Equal(expectedZ, euler.Z, 0.01f);
@@ -95,13 +94,13 @@ public sealed class CustomerReactionTests : IDisposable
         PatternFixture.Fill(PatternFixture.Pet(3), 3, 3);
         var customer = fixture.Spawn();
         host.Step();
-        var ringParent = hook.RingTransform.Parent;
-        var hookRotation = hook.HookTransform.Rotation;
+        var ringParent = hook.ringTransform!.Parent;
+        var hookRotation = hook.hookTransform!.Rotation;
 
-        ((IQueueCustomer)customer).SetCharacterAccessory(hook.RingTransform, 5);
+        customer.SetCharacterAccessory(hook.ringTransform!, (AccessoryLocation)5);
 
-        Assert.Same(ringParent, hook.RingTransform.Parent);
-        Assert.Equal(hookRotation, hook.HookTransform.Rotation);
+        Assert.Same(ringParent, hook.ringTransform!.Parent);
+        Assert.Equal(hookRotation, hook.hookTransform!.Rotation);
         Assert.All(Flags, f => Assert.False(customer.anim!.GetBool(f)));
         Assert.Empty(ShownIcons(customer));
     }

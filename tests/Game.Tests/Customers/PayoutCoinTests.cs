@@ -83,6 +83,28 @@ public sealed class PayoutCoinTests : IDisposable
         Assert.InRange(taps.Count(HapticType.Light), 1, 20);
     }
 
+    [Fact]
+    public void CollectWaitsUntilThePanelHasAppearedSoTheLastPiecesPayoutIsNeverPaidAgain()
+    {
+        var rig = new PayoutRig(host, storedCoins: 100, level: 1);
+        rig.Flow.Manager.SetGameState(GameManager.GameState.FinalView);
+        rig.Panel.SetActivationStatus(true);
+        host.Step();
+
+        // A press while the card is still popping up is ignored.
+        rig.Panel.OnCollectButtonPressed();
+        Assert.Equal(GameManager.GameState.FinalView, rig.Flow.Manager.CurrentGameState);
+        Assert.Empty(rig.FlyingCoins());
+
+        Assert.True(host.RunUntil(() => rig.Accuracy.HasAppeared, 120));
+        rig.Panel.OnCollectButtonPressed();
+        Assert.Equal(GameManager.GameState.PreGame, rig.Flow.Manager.CurrentGameState);
+        Assert.NotEmpty(rig.FlyingCoins());
+        // The next showing starts unrated again.
+        rig.Panel.SetActivationStatus(true);
+        Assert.False(rig.Accuracy.HasAppeared);
+    }
+
     private static Vector2 ScreenCentre(PayoutRig rig, string button)
         => rig.Panel.Transform.Find("Accuracy Card/" + button)!.GetComponent<RectTransform>()!.ScreenRect.Center;
 

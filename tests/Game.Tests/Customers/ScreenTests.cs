@@ -1,9 +1,7 @@
 using System.Numerics;
 using BeadBench.Engine;
 using BeadBench.Game.Customers;
-using BeadBench.Game.Flow.Seams;
 using BeadBench.Game.Scenes;
-using BeadBench.Game.Stringing.Roles;
 using BeadBench.Game.Tests.Fixtures;
 using static BeadBench.Game.Flow.GameManager;
 
@@ -53,15 +51,15 @@ public sealed class ScreenTests : IDisposable
         Assert.True(screens.InGameUIControl.GameObject.ActiveSelf);
 
         // The manager asks for the first silhouette at once; the screens ask again once they find it.
-        var template = GameObject.CreateTemplate("Pet");
-        var pet = template.AddComponent<PetProbe>();
-        var manager = SceneFixture.Create<Flow.GameManager>("Game Manager", gm => gm.allBeadPets = [template]);
+        var pet = PetTemplates.Grid(rows: 2, perRow: 2);
+        pet.displaySpriteBlack = Sprite.FromTexture(new Texture2D(4, 4));
+        var manager = SceneFixture.Create<Flow.GameManager>("Game Manager", gm => gm.allBeadPets = [pet.GameObject]);
         host.RunFrames(2);
 
         Assert.True(screens.PreGameUI!.GameObject.ActiveSelf);
         Assert.False(screens.InGameUIControl.GameObject.ActiveSelf);
         Assert.False(screens.EndGameUI!.GameObject.ActiveSelf);
-        Assert.Equal(2, pet.SilhouetteCalls);
+        Assert.Same(pet.displaySpriteBlack, screens.PreGameUI.blackedOutBeadPetImage!.Sprite);
 
         manager.SetGameState(GameState.InGame);
         Assert.True(screens.InGameUIControl.GameObject.ActiveSelf);
@@ -104,37 +102,26 @@ public sealed class ScreenTests : IDisposable
     }
 
     [Fact]
-    public void TheFlowAndThePetReachTheScreensThroughTheManager()
+    public void ThePetReachesTheTitleScreenAndTheStringingPromptsThroughTheManager()
     {
         SceneFixture.OpenEmptyScene(host);
         var screens = BuildScreens();
         host.Step();
 
-        var silhouette = Sprite.FromTexture(new Texture2D(4, 4));
-        LiveSingletons.Find<IPreGameSilhouette>()!.SetBlackedImage(silhouette);
-        Assert.Same(silhouette, screens.PreGameUI!.blackedOutBeadPetImage!.Sprite);
+        // A pet template shows its silhouette on the title screen; a live pet drives the stringing prompts.
+        var template = PetTemplates.Grid(rows: 2, perRow: 2);
+        template.displaySpriteBlack = Sprite.FromTexture(new Texture2D(4, 4));
+        template.SetBlackedImage();
+        Assert.Same(template.displaySpriteBlack, screens.PreGameUI!.blackedOutBeadPetImage!.Sprite);
         Assert.True(screens.PreGameUI.blackedOutBeadPetImage.Enabled);
 
-        var prompts = LiveSingletons.Find<IStringingPrompts>()!;
-        prompts.SetStringActivationStatus(true);
-        prompts.SetTightenActivationStatus(true);
+        var pet = EngineObject.Instantiate(template.GameObject).GetComponent<Game.Stringing.BeadPet>()!;
+        pet.SetCanExpandStatus(true);
+        pet.SetCanTighten(true);
         Assert.True(screens.InGameUIControl!.anim!.GetBool(InGameUIControl.StringActiveParameter));
         Assert.True(screens.InGameUIControl.anim.GetBool(InGameUIControl.TightenActiveParameter));
-
-        var pointer = LiveSingletons.Find<ITutorialPointer>()!;
-        var hand = screens.TutorialCanvas!;
-        pointer.SetAnimationState(new Vector3(300f, 400f, 0f), slide: true);
-        Assert.Equal(TutorialCanvasControl.AnimationState.Slide, hand.targetState);
-        Assert.True(hand.GameObject.ActiveSelf);
-
-        pointer.SetAnimationState(new Vector3(500f, 200f, 0f), slide: false);
-        Assert.Equal(TutorialCanvasControl.AnimationState.Clicking, hand.targetState);
-        Assert.Equal(new Vector3(500f, 200f, 0f), hand.TargetPosition);
-
-        pointer.Hide();
-        Assert.Equal(TutorialCanvasControl.AnimationState.None, hand.targetState);
-        Assert.False(hand.GameObject.ActiveSelf);
-        Assert.Equal(Vector3.Zero, hand.TargetPosition);
+        pet.SetCanExpandStatus(false);
+        Assert.False(screens.InGameUIControl.anim.GetBool(InGameUIControl.StringActiveParameter));
     }
 
     private static UICanvasManager BuildScreens()

@@ -1,9 +1,10 @@
 using BeadBench.Engine;
 using BeadBench.Game.Flow;
+using BeadBench.Game.Stringing;
 
 namespace BeadBench.Game.Tests.Fixtures;
 
-/// <summary>A game manager in an empty scene with a number of pet templates named "Pet 0", "Pet 1", ...</summary>
+/// <summary>A game manager in an empty scene with a number of bare pet templates (rows of two beads) named "Pet 0", "Pet 1", ...</summary>
 internal sealed class FlowRig
 {
     public FlowRig(EngineHost host, int pets = 3, int rows = 5, Action<GameManager>? setUp = null)
@@ -11,8 +12,8 @@ internal sealed class FlowRig
         SceneFixture.OpenEmptyScene(host);
         for (int i = 0; i < pets; i++)
         {
-            var template = GameObject.CreateTemplate($"Pet {i}");
-            template.AddComponent<PetProbe>().rows = rows;
+            var template = PetTemplates.Grid(rows, 2).GameObject;
+            template.Name = $"Pet {i}";
             Templates.Add(template);
         }
 
@@ -30,5 +31,6 @@ internal sealed class FlowRig
 
     public List<GameManager.GameState> Events { get; } = [];
 
-    public PetProbe? Pet => Manager.CurrentBeadPet as PetProbe;
+    /// <summary>The pet of the level being played.</summary>
+    public BeadPet? Pet => BeadPet.Instance;
 }

@@ -1,4 +1,5 @@
 using BeadBench.Engine;
+using BeadBench.Game.Stringing;
 
 namespace BeadBench.Game.Tests.Fixtures;
 
@@ -11,6 +12,9 @@ internal static class SceneFixture
         SceneManager.LoadScene(name);
         host.Step();
     }
+
+    /// <summary>The game's bin row, empty until a colour set is laid out.</summary>
+    public static BinLayoutControl BinRow() => Create<BinLayoutControl>("Bin Layout", b => b.binObject = BeadBinTemplate.Create());
 
     /// <summary>Adds a component to an inactive object, lets the test set its fields, then activates it.</summary>
     public static T Create<T>(string name, Action<T>? setUp = null)

@@ -64,6 +64,11 @@ public sealed class AutoplayBotTests : IDisposable
             Assert.InRange(results[level].Frames, template.beadRows.Sum(r => r.beadSlots.Count) * 2, 20_000);
         }
 
+        // Each line reports the balance after that level's coins have landed.
+        Assert.True(results[0].Coins > 0);
+        Assert.True(results[1].Coins > results[0].Coins);
+        Assert.Equal(StoredSettings.GetInt(StoredKeys.Coins, 0), results[1].Coins);
+
         // The first level's tutorial hides and locks bins, so only the second is sure to be perfect.
         Assert.Equal(1f, results[1].Accuracy);
         Assert.Equal(3, results[1].Stars);
@@ -73,7 +78,7 @@ public sealed class AutoplayBotTests : IDisposable
 
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(results.Select(r => r.ToString()), lines);
-        Assert.Matches(@"^autoplay level 1: pet \S.*, accuracy 100\.0%, stars 3, frames \d+$", lines[1]);
+        Assert.Matches(@"^autoplay level 1: pet \S.*, accuracy 100\.0%, stars 3, frames \d+, coins \d+$", lines[1]);
         Assert.Equal(0, host.Console.Count(ConsoleSeverity.Error));
         // Hook, camera rig and payout are all in the scene: nothing was moved on without its own input.
         Assert.DoesNotContain(host.Console.Entries, e => e.Message.StartsWith("Autoplay:", StringComparison.Ordinal));

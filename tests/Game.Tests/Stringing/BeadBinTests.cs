@@ -1,6 +1,7 @@
 using System.Numerics;
 using BeadBench.Engine;
 using BeadBench.Game.Stringing;
+using BeadBench.Game.Tests.Fixtures;
 
 namespace BeadBench.Game.Tests.Stringing;
 
@@ -119,7 +120,7 @@ public sealed class BeadBinTests : IDisposable
     [Fact]
     public void AFinishedPatternFreezesThePilesAndTheBinsGoOnlyOnceTheRowHasBackedAway()
     {
-        var rig = new StringingRig(host, [StringingRig.Template(2, 3)]);
+        var rig = new StringingRig(host, [PetTemplates.Grid(2, 3)]);
         var pet = rig.SpawnPet();
         rig.Manager.SetGameState(Flow.GameManager.GameState.InGame);
         rig.Settle();

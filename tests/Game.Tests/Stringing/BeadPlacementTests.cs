@@ -1,6 +1,8 @@
 using System.Numerics;
 using BeadBench.Engine;
 using BeadBench.Game.Stringing;
+using BeadBench.Game.Trays;
+using BeadBench.Game.Tests.Fixtures;
 
 namespace BeadBench.Game.Tests.Stringing;
 
@@ -12,7 +14,7 @@ public sealed class BeadPlacementTests : IDisposable
 
     private (StringingRig Rig, BeadPet Pet) Bench(int rows = 3, int perRow = 4)
     {
-        var rig = new StringingRig(host, [StringingRig.Template(rows, perRow)]);
+        var rig = new StringingRig(host, [PetTemplates.Grid(rows, perRow)]);
         var pet = rig.SpawnPet();
         rig.Settle();
         return (rig, pet);
@@ -99,7 +101,7 @@ public sealed class BeadPlacementTests : IDisposable
         var (rig, pet) = Bench(rows: 12, perRow: 3);
         pet.DebugFinishPet();
         Assert.True(pet.IsDone);
-        Assert.Same(rig.Hook.HookTransform, pet.Transform.Parent);
+        Assert.Same(rig.Hook.hookTransform, pet.Transform.Parent);
         Assert.Equal(2, StoredSettings.GetInt("Level", 0) + 1);
 
         // A press before the prompts show does nothing.
@@ -116,14 +118,13 @@ public sealed class BeadPlacementTests : IDisposable
         host.Step();
         host.Pointer.Release();
         int frames = 1;
-        while (rig.Hook.ConfettiCount == 0)
+        while (!rig.ConfettiFired)
         {
             host.Step();
             Assert.True(++frames < 200);
         }
 
         Assert.InRange(frames / 60f, 1.05f, 1.15f);
-        Assert.Equal(1, rig.Hook.ConfettiCount);
         Assert.False(pet.CanTighten);
         Vector3? tightOrigin = null;
         foreach (var row in pet.beadRows)
@@ -173,22 +174,26 @@ public sealed class BeadPlacementTests : IDisposable
         var cordPiece = pet.GetComponent<RopePath>()!.allStringsLeft[0].GetComponentInChildren<MeshRenderer>(includeInactive: true)!;
         var cordMaterial = cordPiece.SharedMaterial;
 
+        var ring = rig.Hook.ringRenderer!;
+        var ringMaterial = ring.SharedMaterial;
         pet.SetAccessoryMaterial(gold);
         Assert.Same(cordMaterial, cordPiece.SharedMaterial);
-        Assert.Null(rig.Hook.RingRenderer!.SharedMaterial);
+        Assert.Same(ringMaterial, ring.SharedMaterial);
 
         var template = GameObject.CreateTemplate("Bow");
         template.AddComponent<MeshRenderer>().SharedMaterials = [new Material(), new Material()];
-        pet.AddAccessory(new Accessory(template), spawnConfetti: true);
-        Assert.Equal(1, rig.Hook.SmokeCount);
-        Assert.Same(rig.Hook.RingObject.Transform, pet.AccessoryParent!.Transform.Parent);
+        var smoke = rig.Hook.ringObject!.system!;
+        Assert.False(smoke.IsPlaying);
+        pet.AddAccessory(new AccessoryDetails { accessoryTag = "Bow", obj = template, localPosition = new Vector3(0f, 0.1f, 0f) }, spawnConfetti: true);
+        Assert.True(smoke.IsPlaying);
+        Assert.Same(rig.Hook.ringObject.Transform, pet.AccessoryParent!.Transform.Parent);
         Assert.Equal(new Vector3(0f, 0.1f, 0f), pet.AccessoryParent.Transform.LocalPosition);
 
         pet.SetAccessoryMaterial(gold);
         var renderer = pet.AccessoryParent.GetComponent<MeshRenderer>()!;
         Assert.All(renderer.SharedMaterials, m => Assert.Same(gold, m));
         Assert.Same(gold, cordPiece.SharedMaterial);
-        Assert.Same(gold, rig.Hook.RingRenderer.SharedMaterial);
+        Assert.Same(gold, ring.SharedMaterial);
 
         // The flash starts on the first row at once and on the second 0.05 s later, and ends on the bead's own colour.
         var first = pet.beadRows[0].beadSlots[0].heldBead!.rend!;
@@ -198,18 +203,5 @@ public sealed class BeadPlacementTests : IDisposable
         host.RunSeconds(0.6f);
         Assert.Equal(first.SharedMaterial.Color, first.GetEffectiveColor(0, Material.BaseColorProperty));
         Assert.Equal(second.SharedMaterial!.Color, second.GetEffectiveColor(0, Material.BaseColorProperty));
-    }
-
-    private sealed class Accessory(GameObject template) : Game.Stringing.Roles.IAccessoryDetails
-    {
-        public GameObject? AccessoryObject => template;
-
-        public Vector3 LocalPosition => new(0f, 0.1f, 0f);
-
-        public Vector3 LocalScale => Vector3.One;
-
-        public Vector3 LocalEulerAngles => Vector3.Zero;
-
-        public int AccessoryLocation => 1;
     }
 }

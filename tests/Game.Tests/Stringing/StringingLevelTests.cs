@@ -1,6 +1,7 @@
 using BeadBench.Engine;
 using BeadBench.Game.Flow;
 using BeadBench.Game.Stringing;
+using BeadBench.Game.Tests.Fixtures;
 
 namespace BeadBench.Game.Tests.Stringing;
 
@@ -24,10 +25,7 @@ public sealed class StringingLevelTests : IDisposable
         var trays = BeadBench.Game.Scenes.TrayRigBuilder.BuildRig([], []);
         manager.SetGameState(GameManager.GameState.SelectBeadColor);
         // From the second level on the player picks the standard colours on the colour tray.
-        var tray = trays.BeadSelectionTray!;
-        Assert.True(host.RunUntil(() => tray.Active && System.Numerics.Vector3.Distance(tray.Transform.Position, BeadBench.Game.Scenes.TrayRigBuilder.RigOrigin + BeadBench.Game.Scenes.TrayRigBuilder.TrayOffset) < 1e-3f, 300));
-        var left = trays.Cam!.WorldToScreenPoint(tray.selection1!.Transform.Position + new System.Numerics.Vector3(0f, 0.3f, 0f));
-        host.Pointer.Tap(new System.Numerics.Vector2(left.X, left.Y));
+        new PlayerPointer(host).TapTraySlot(trays.BeadSelectionTray!, 0);
         Assert.True(host.RunUntil(() => manager.CurrentGameState == GameManager.GameState.InGame, 120));
         Assert.Equal(0, BeadPet.Instance!.ColorSet);
 
@@ -54,7 +52,7 @@ public sealed class StringingLevelTests : IDisposable
         host.Pointer.Tap(new System.Numerics.Vector2(540f, 900f));
         Assert.True(host.RunUntil(() => pet.CanTighten, 300));
         host.Pointer.Tap(new System.Numerics.Vector2(540f, 900f));
-        Assert.True(host.RunUntil(() => rig.Hook.ConfettiCount == 1, 300));
+        Assert.True(host.RunUntil(() => rig.ConfettiFired, 300));
 
         Assert.Equal(1f, pet.ReturnSuccessPercent());
         Assert.Equal(3, pet.ReturnStars());

@@ -1,11 +1,10 @@
 using System.Numerics;
 using BeadBench.Engine;
 using BeadBench.Game.Content;
+using BeadBench.Game.Customers;
 using BeadBench.Game.Flow;
-using BeadBench.Game.Flow.Seams;
 using BeadBench.Game.Scenes;
 using BeadBench.Game.Stringing;
-using BeadBench.Game.Stringing.Roles;
 using BeadBench.Game.Tests.Fixtures;
 
 namespace BeadBench.Game.Tests.Stringing;
@@ -26,7 +25,8 @@ internal sealed class StringingRig
         cameraObject.Transform.LookAt(new Vector3(0f, 1.3f, 3f));
         var mid = new GameObject("Mid Point");
         mid.Transform.Position = DeskScene.MidPoint;
-        Hook = new HookProbe();
+        Hook = EngineObject.Instantiate(HookPropBuilder.Create()).GetComponent<WorldHookControl>()!;
+        Hook.Transform.Position = DeskScene.HookSpawnPoint;
         Manager = SceneFixture.Create<GameManager>("Game Manager", gm =>
         {
             gm.midPointTransform = mid.Transform;
@@ -40,7 +40,11 @@ internal sealed class StringingRig
 
     public GameManager Manager { get; }
 
-    public HookProbe Hook { get; }
+    /// <summary>The level's hook prop, hanging over the pet's place.</summary>
+    public WorldHookControl Hook { get; }
+
+    /// <summary>Every confetti cannon of the hook has been set off.</summary>
+    public bool ConfettiFired => Hook.confettiSystems.Length > 0 && Hook.confettiSystems.All(c => c.GameObject.ActiveSelf);
 
     public BinLayoutControl Bins => BinLayoutControl.Instance!;
 
@@ -60,73 +64,8 @@ internal sealed class StringingRig
     }
 
     /// <summary>Screen point over the middle of bin <paramref name="num"/>'s pile.</summary>
-    public Vector2 BinPoint(int num)
-    {
-        var bin = Bins.ReturnBin(num)!;
-        var p = Camera.Main!.WorldToScreenPoint(bin.Transform.Position + (0.04f * bin.Transform.LossyScale.Y * Vector3.UnitY));
-        return new Vector2(p.X, p.Y);
-    }
+    public Vector2 BinPoint(int num) => PlayerPointer.BinPoint(Bins.ReturnBin(num)!);
 
     /// <summary>Lets bins slide in and piles settle.</summary>
     public void Settle() => Host.RunSeconds(1.5f);
-
-    /// <summary>A bare pet template of <paramref name="rows"/> rows of <paramref name="perRow"/> beads in <paramref name="colors"/> colours.</summary>
-    public static BeadPet Template(int rows, int perRow, int colors = 3)
-    {
-        var go = GameObject.CreateTemplate($"Grid {rows}x{perRow}");
-        var pet = go.AddComponent<BeadPet>();
-        var palette = new BeadColor[colors];
-        for (int c = 0; c < colors; c++)
-        {
-            palette[c] = new BeadColor(new Color(0.2f + (0.3f * c), 0.5f, 0.8f - (0.2f * c)));
-        }
-
-        pet.beadColorOptions = palette;
-        pet.beadColorSpecial = palette;
-        pet.beadColorAlternative = palette;
-        for (int r = 0; r < rows; r++)
-        {
-            var row = new BeadRow { localPosition = new Vector3(0f, ((rows - 1) / 2f - r) * 0.1f, 0f) };
-            for (int s = 0; s < perRow; s++)
-            {
-                row.beadSlots.Add(new BeadSlot { transform = go.Transform, localPosition = new Vector3((s - ((perRow - 1) / 2f)) * 0.1f, 0f, 0f), targetMaterialIndex = (r + s) % colors });
-            }
-
-            pet.beadRows.Add(row);
-        }
-
-        return pet;
-    }
-
-    /// <summary>A hook that records what the pet asks of it.</summary>
-    internal sealed class HookProbe : ILevelHook, IPetHook
-    {
-        private readonly GameObject hook = new("Hook");
-
-        public HookProbe()
-        {
-            hook.Transform.Position = DeskScene.HookSpawnPoint;
-            RingObject = new GameObject("Ring", hook.Transform);
-            var renderer = RingObject.AddComponent<MeshRenderer>();
-            RingRenderer = renderer;
-        }
-
-        public Transform Transform => hook.Transform;
-
-        public Transform RingTransform => RingObject.Transform;
-
-        public Transform HookTransform => hook.Transform;
-
-        public GameObject RingObject { get; }
-
-        public MeshRenderer? RingRenderer { get; }
-
-        public int ConfettiCount { get; private set; }
-
-        public int SmokeCount { get; private set; }
-
-        public void ActivateConfetti() => ConfettiCount++;
-
-        public void ActivateRingSmoke() => SmokeCount++;
-    }
 }

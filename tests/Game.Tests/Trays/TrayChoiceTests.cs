@@ -174,7 +174,7 @@ public sealed class TrayChoiceTests : IDisposable
     public void TheColourTrayShowsThePalettesAndAFreeChoiceStartsStringingBeforeTellingObservers()
     {
         var rig = new TrayFixture(host);
-        var bins = SceneFixture.Create<TrayFixture.BinsProbe>("Bins");
+        var bins = SceneFixture.BinRow();
         var manager = SceneFixture.Create<GameManager>("Game Manager");
         var standard = Palette(4, 0.1f);
         var special = Palette(2, 0.5f);
@@ -198,7 +198,7 @@ public sealed class TrayChoiceTests : IDisposable
         host.RunFrames(2);
 
         Assert.Equal(2, pet.ColorSet);
-        Assert.Same(alternative, Assert.Single(bins.layouts));
+        Assert.Equal(alternative.Select(c => c.BeadMaterial), bins.beadBinControls.Select(b => b.beadMaterial));
         Assert.Equal(["InGame", "picked 2"], order);
         Assert.False(rig.BeadTray.Active);
         Assert.False(rig.Overlay.GameObject.ActiveSelf);
@@ -208,7 +208,7 @@ public sealed class TrayChoiceTests : IDisposable
     public void TheSpecialPaletteNeedsItsVideoAndTellsObserversBeforeStringingStarts()
     {
         var rig = new TrayFixture(host);
-        var bins = SceneFixture.Create<TrayFixture.BinsProbe>("Bins");
+        var bins = SceneFixture.BinRow();
         var manager = SceneFixture.Create<GameManager>("Game Manager");
         var special = Palette(3, 0.5f);
         var pet = TrayFixture.Pet(Palette(3, 0.1f), special, Palette(3, 0.9f));
@@ -234,7 +234,7 @@ public sealed class TrayChoiceTests : IDisposable
 
         Assert.Equal(1, rig.VideoRequests);
         Assert.Equal(1, pet.ColorSet);
-        Assert.Same(special, Assert.Single(bins.layouts));
+        Assert.Equal(special.Select(c => c.BeadMaterial), bins.beadBinControls.Select(b => b.beadMaterial));
         Assert.Equal(["picked 1", "InGame"], order);
     }
 

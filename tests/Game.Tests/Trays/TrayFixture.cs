@@ -1,7 +1,6 @@
 using System.Numerics;
 using BeadBench.Engine;
 using BeadBench.Game.Ads;
-using BeadBench.Game.Flow.Seams;
 using BeadBench.Game.Scenes;
 using BeadBench.Game.Stringing;
 using BeadBench.Game.Tests.Ads;
@@ -130,24 +129,5 @@ internal sealed class TrayFixture
         pet.beadColorSpecial = special;
         pet.beadColorAlternative = alternative;
         return pet;
-    }
-
-    internal sealed class BinsProbe : SingletonBehaviour<BinsProbe>, ILevelBins
-    {
-        public readonly List<object> layouts = [];
-
-        public void Initialize(object colorOptions) => layouts.Add(colorOptions);
-
-        public void SetBinActivationStatus(int num, bool status)
-        {
-        }
-
-        public void SetBinSelectableStatus(int num, bool status)
-        {
-        }
-
-        public Vector3 ReturnRestingPosition(int num) => Vector3.Zero;
-
-        protected override void Awake() => RegisterInstance(duplicateIsError: false);
     }
 }

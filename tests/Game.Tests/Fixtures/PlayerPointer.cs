@@ -1,0 +1,161 @@
+using System.Numerics;
+using BeadBench.Engine;
+using BeadBench.Game.Stringing;
+using BeadBench.Game.Trays;
+
+namespace BeadBench.Game.Tests.Fixtures;
+
+/// <summary>
+/// Plays the game the way a player's finger does: every action is a tap at a screen point found
+/// by projecting what the player sees (a button's rectangle, a tray slot through the tray camera,
+/// a bin through the main camera). Each step waits, frame by frame, until its target can be seen.
+/// </summary>
+internal sealed class PlayerPointer(EngineHost host)
+{
+    /// <summary>Frames a step waits for its target before the test fails.</summary>
+    public const int WaitFrames = 1200;
+
+    /// <summary>A tray that moved less than this in a frame has slid in.</summary>
+    private const float SettledStep = 0.0005f;
+
+    /// <summary>A press here lands on no control and no bin: the finished pet takes it.</summary>
+    public static readonly Vector2 OpenSpace = new(540f, 900f);
+
+    public EngineHost Host => host;
+
+    /// <summary>Screen point over the middle of a bin's pile, as the main camera shows it.</summary>
+    public static Vector2 BinPoint(BeadBinControl bin)
+    {
+        var p = Camera.Main!.WorldToScreenPoint(bin.Transform.Position + (0.04f * bin.Transform.LossyScale.Y * Vector3.UnitY));
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>Waits until the named button is shown, its centre has stopped moving, and it is what a press at its centre hits, then taps it.</summary>
+    public void TapButton(string name)
+    {
+        Vector2 centre = default;
+        Vector2? last = null;
+        bool shown = host.RunUntil(() =>
+        {
+            var go = GameObject.Find(name);
+            if (go is null || !go.ActiveInHierarchy || go.GetComponent<Button>() is not { } button || !button.IsInteractable())
+            {
+                return false;
+            }
+
+            // A button that breathes in place may be tapped; one still flying in may not.
+            centre = go.GetComponent<RectTransform>()!.ScreenRect.Center;
+            bool still = last is { } l && Vector2.Distance(l, centre) < 0.5f;
+            last = centre;
+            return still && World.Current.FindSystem<EventSystem>()?.Raycast(centre)?.GetComponentInParent<Button>() == button;
+        }, WaitFrames);
+        Assert.True(shown, $"the button '{name}' never showed");
+        host.Pointer.Tap(centre);
+    }
+
+    /// <summary>Waits until <paramref name="tray"/> is open and has slid in, then taps slot 0, 1 or 2 through the tray camera.</summary>
+    public void TapTraySlot(TrayControl tray, int slot)
+    {
+        // An opened tray waits a moment at its hidden place before it slides: it must have moved and then stopped.
+        Vector3? last = null;
+        bool slid = false;
+        bool settled = host.RunUntil(() =>
+        {
+            var position = tray.Transform.Position;
+            bool open = tray.Active && tray.GameObject.ActiveInHierarchy;
+            float step = last is { } l ? Vector3.Distance(l, position) : 0f;
+            last = position;
+            slid |= open && step >= SettledStep;
+            return open && slid && step < SettledStep;
+        }, WaitFrames);
+        Assert.True(settled, $"the tray '{tray.Name}' never slid in");
+
+        var collider = slot switch
+        {
+            0 => tray.selection1,
+            1 => tray.selection2,
+            _ => tray.selection3,
+        };
+        var screen = TrayCameraControl.Instance!.Cam!.WorldToScreenPoint(collider!.Transform.TransformPoint(collider.Center));
+        Assert.True(screen.Z > 0f && screen.X >= 0f && screen.X < Screen.Width && screen.Y >= 0f && screen.Y < Screen.Height, $"slot {slot} of '{tray.Name}' is off screen at {screen}");
+        host.Pointer.Tap(new Vector2(screen.X, screen.Y));
+    }
+
+    /// <summary>
+    /// Taps bins until every slot of <paramref name="pet"/> is taken: the bin of the wanted colour
+    /// when it is shown and may be taken from, otherwise any bin that may (the first level's
+    /// tutorial hides and locks bins). Returns how many beads went in right.
+    /// </summary>
+    public int StringPet(BeadPet pet)
+    {
+        Assert.True(host.RunUntil(BinsInPlace, WaitFrames), "the bins never slid in");
+        // The beads thrown into the bins come to rest.
+        host.RunSeconds(0.5f);
+        int slots = pet.beadRows.Sum(r => r.beadSlots.Count);
+        int right = 0;
+        void Count(bool ok) => right += ok ? 1 : 0;
+        pet.OnWasBeadPlaced += Count;
+        int taps = 0;
+        while (!pet.IsDone)
+        {
+            int wanted = pet.PeekBeadSlot(pet.BeadIndexOn, 0)!.targetMaterialIndex;
+            var bin = PickBin(wanted);
+            Assert.NotNull(bin);
+            host.Pointer.Tap(BinPoint(bin));
+            Assert.True(++taps <= slots * 2, $"taps stopped placing beads at slot {pet.BeadIndexOn} of {slots}");
+        }
+
+        pet.OnWasBeadPlaced -= Count;
+        return right;
+    }
+
+    /// <summary>Presses once to let the cord run through the beads and once more to pull it tight.</summary>
+    public void ExpandAndTighten(BeadPet pet)
+    {
+        Assert.True(host.RunUntil(() => pet.CanExpand, WaitFrames), "the cord never became ready to run");
+        host.Pointer.Tap(OpenSpace);
+        Assert.True(host.RunUntil(() => pet.CanTighten, WaitFrames), "the cord never became ready to tighten");
+        host.Pointer.Tap(OpenSpace);
+        Assert.True(host.RunUntil(() => pet.IsTightened, WaitFrames), "the cord never finished tightening");
+    }
+
+    private static bool BinsInPlace()
+    {
+        var row = BinLayoutControl.Instance;
+        if (row is null || row.beadBinControls.Count == 0)
+        {
+            return false;
+        }
+
+        foreach (var bin in row.beadBinControls)
+        {
+            if (bin.GameObject.ActiveInHierarchy && MathF.Abs(bin.Transform.LocalPosition.Z) > 0.001f)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static BeadBinControl? PickBin(int wanted)
+    {
+        BeadBinControl? fallback = null;
+        foreach (var bin in BinLayoutControl.Instance!.beadBinControls)
+        {
+            if (!bin.IsAlive || !bin.GameObject.ActiveInHierarchy || !bin.CanSelect)
+            {
+                continue;
+            }
+
+            if (bin.MatIndex == wanted)
+            {
+                return bin;
+            }
+
+            fallback ??= bin;
+        }
+
+        return fallback;
+    }
+}
