@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using BeadBench.Desktop.Audio;
 using BeadBench.Desktop.Overlay;
 using BeadBench.Desktop.Rendering;
@@ -26,6 +27,7 @@ internal sealed class GameWindow : IDisposable
     private readonly LaunchOptions options;
     private readonly EngineHost host;
     private readonly RenderQueue queue = new();
+    private readonly List<RenderCamera> cameras = new(4);
     private readonly FrameTimings timings = new();
     private readonly PerformanceOverlay overlay = new();
     private readonly PauseMenu pauseMenu = new();
@@ -163,16 +165,22 @@ internal sealed class GameWindow : IDisposable
         queue.Clear();
         collector!.Collect(queue);
 
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(ColorConversion.ToRaylib(EngineSceneCollector.BackgroundColor()));
-        if (EngineSceneCollector.TryGetView(out var view))
+        EngineSceneCollector.CollectCameras(cameras);
+        var span = CollectionsMarshal.AsSpan(cameras);
+        for (int i = 0; i < span.Length; i++)
         {
-            var right = Vector3.Transform(Vector3.UnitX, view.Rotation);
-            var up = Vector3.Transform(Vector3.UnitY, view.Rotation);
-            view = view with { Position = view.Position + haptics!.Nudge(drawDeltaTime, right, up) };
-            renderer!.Render(queue, view, EngineSceneCollector.CurrentLighting(), width, height);
+            // Feedback shakes the main view only; the cameras drawn over it stay put.
+            if (span[i].IsMain)
+            {
+                var view = span[i].View;
+                var right = Vector3.Transform(Vector3.UnitX, view.Rotation);
+                var up = Vector3.Transform(Vector3.UnitY, view.Rotation);
+                span[i] = span[i] with { View = view with { Position = view.Position + haptics!.Nudge(drawDeltaTime, right, up) } };
+            }
         }
 
+        Raylib.BeginDrawing();
+        renderer!.Render(queue, span, EngineSceneCollector.SceneBackground, width, height);
         ui!.Draw();
         overlay.Draw(timings, renderer!.LastFrame, Raylib.GetFPS(), World.Current.FindSystem<PhysicsWorld>()?.BodyCount);
         if (paused)
@@ -321,7 +329,7 @@ internal sealed class GameWindow : IDisposable
                 return string.Create(c, $"BeadBench: {totalFrames} frames at {width}x{height} (too few to time).");
             }
 
-            return string.Create(c, $"BeadBench: {totalFrames} frames at {width}x{height}; after {WarmUpFrames} warm-up frames: frame {frameSum / frames:F2} ms avg ({1000.0 * frames / frameSum:F0} fps), worst {worst:F2} ms, update {updateSum / frames:F2} ms, draw {drawSum / frames:F2} ms; draw calls {last.DrawCalls} + {last.ShadowDrawCalls} shadow, {last.Instances} instances, {last.Particles} particles, {last.Triangles} triangles.");
+            return string.Create(c, $"BeadBench: {totalFrames} frames at {width}x{height}; after {WarmUpFrames} warm-up frames: frame {frameSum / frames:F2} ms avg ({1000.0 * frames / frameSum:F0} fps), worst {worst:F2} ms, update {updateSum / frames:F2} ms, draw {drawSum / frames:F2} ms; cameras {last.Cameras}, draw calls {last.DrawCalls} + {last.ShadowDrawCalls} shadow, {last.Instances} instances, {last.Particles} particles, {last.Triangles} triangles.");
         }
     }
 }

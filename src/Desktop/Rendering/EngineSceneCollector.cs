@@ -4,9 +4,10 @@ namespace BeadBench.Desktop.Rendering;
 
 /// <summary>
 /// Reads what the engine describes each frame — every active mesh renderer (sub-mesh per
-/// material slot, property-block colours), every particle system, the main camera, the main
-/// light, ambient colours and the shadow distance — into a <see cref="RenderQueue"/>. Meshes are
-/// uploaded on first use and again when their version changes.
+/// material slot, property-block colours, its object's layer) and every particle system into a
+/// <see cref="RenderQueue"/>, and every enabled camera in drawing order with the light it draws
+/// by, ambient colours and the shadow settings. Meshes are uploaded on first use and again when
+/// their version changes.
 /// </summary>
 internal sealed class EngineSceneCollector : IDisposable
 {
@@ -27,6 +28,7 @@ internal sealed class EngineSceneCollector : IDisposable
             }
 
             var world = renderer.Transform.LocalToWorldMatrix;
+            int layer = renderer.GameObject.Layer;
             for (int slot = 0; slot < gpu.SubMeshCount; slot++)
             {
                 var material = renderer.GetSharedMaterial(Math.Min(slot, renderer.MaterialCount - 1));
@@ -36,41 +38,52 @@ internal sealed class EngineSceneCollector : IDisposable
                 }
 
                 var surface = SurfaceFor(material, renderer.CastShadows);
-                queue.Add(gpu, slot, surface, world, renderer.GetEffectiveColor(slot, Material.BaseColorProperty));
+                queue.Add(gpu, slot, surface, world, renderer.GetEffectiveColor(slot, Material.BaseColorProperty), layer);
             }
         }
 
         var systems = ParticleSystem.Active;
         for (int s = 0; s < systems.Count; s++)
         {
+            int layer = systems[s].GameObject.Layer;
             foreach (ref readonly var particle in systems[s].Particles)
             {
-                queue.AddParticle(particle.Position, particle.Size, particle.Color);
+                queue.AddParticle(particle.Position, particle.Size, particle.Color, layer);
             }
         }
     }
 
-    /// <summary>The main camera's view, or false when the scene has none.</summary>
-    public static bool TryGetView(out RenderView view)
+    /// <summary>
+    /// Fills <paramref name="cameras"/> with every enabled camera, lowest depth first (the order
+    /// they draw in), each with the light it is lit by.
+    /// </summary>
+    public static void CollectCameras(List<RenderCamera> cameras)
     {
-        if (Camera.Main is not { } camera)
+        cameras.Clear();
+        var main = Camera.Main;
+        var all = Camera.AllCameras;
+        for (int i = 0; i < all.Count; i++)
         {
-            view = default;
-            return false;
+            var camera = all[i];
+            var t = camera.Transform;
+            var view = new RenderView(t.Position, t.Rotation, camera.FieldOfView, camera.NearClipPlane, camera.FarClipPlane);
+            cameras.Add(new RenderCamera(view, camera.CullingMask, camera.ClearFlags, camera.BackgroundColor, LightingFor(camera.CullingMask), camera == main));
         }
-
-        view = new RenderView(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.NearClipPlane, camera.FarClipPlane);
-        return true;
     }
 
-    /// <summary>What the frame is cleared to: the main camera's background, or the scene's when it has no camera.</summary>
-    public static Color BackgroundColor() => Camera.Main?.BackgroundColor ?? RenderSettings.BackgroundColor;
+    /// <summary>What the frame is cleared to before its first camera: the scene's background.</summary>
+    public static Color SceneBackground => RenderSettings.BackgroundColor;
 
-    /// <summary>The main light, ambient colours and the render pipeline's shadow settings; a soft light from above when the scene has no light.</summary>
-    public static Lighting CurrentLighting()
+    /// <summary>
+    /// The light a camera draws with: the first enabled light on a layer the camera draws, so a
+    /// camera that draws only its own layer can bring its own light; else the scene's main light;
+    /// a soft light from above when the scene has none. Ambient colours and the shadow settings
+    /// are the scene's.
+    /// </summary>
+    public static Lighting LightingFor(int cullingMask)
     {
         float ambient = MathF.Max(0f, RenderSettings.AmbientIntensity);
-        var light = Light.Main;
+        var light = LightFor(cullingMask);
         return new Lighting(
             light?.Direction ?? new System.Numerics.Vector3(0.3f, -1f, 0.4f),
             light?.Color ?? Color.White,
@@ -81,6 +94,20 @@ internal sealed class EngineSceneCollector : IDisposable
             light is { CastShadows: true } ? light.ShadowStrength : 0f,
             RenderPipelineSettings.Current.ShadowDistance,
             RenderPipelineSettings.Current.ShadowMapSize);
+    }
+
+    private static Light? LightFor(int cullingMask)
+    {
+        var lights = Light.Active;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            if (CameraCulling.Draws(cullingMask, lights[i].GameObject.Layer))
+            {
+                return lights[i];
+            }
+        }
+
+        return Light.Main;
     }
 
     private Surface SurfaceFor(Material material, bool castShadows)

@@ -10,4 +10,5 @@ internal struct RenderItem
     public Surface Surface;
     public Matrix4x4 World;
     public Vector4 Color;
+    public int Layer;
 }

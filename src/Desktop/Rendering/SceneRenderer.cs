@@ -4,17 +4,21 @@ using Raylib_cs;
 namespace BeadBench.Desktop.Rendering;
 
 /// <summary>
-/// Draws a <see cref="RenderQueue"/>: a shadow pass from the directional light, opaque sub-meshes
-/// grouped into instanced draws (same mesh, sub-mesh and surface; colours per instance), then
-/// transparent items back to front, then particles as camera-facing quads. All instance data of a
-/// frame goes up in one buffer upload; nothing here allocates once the buffers have grown.
+/// Draws a <see cref="RenderQueue"/> through each camera in turn: a shadow pass from the camera's
+/// directional light, opaque sub-meshes grouped into instanced draws (same mesh, sub-mesh and
+/// surface; colours per instance), then transparent items back to front, then particles as
+/// camera-facing quads. All instance data of a frame, for every camera, goes up in one buffer
+/// upload; nothing here allocates once the buffers have grown.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
+    private const int MinOverlayShadowMapSize = 256;
+
     private readonly ShaderProgram lit;
     private readonly ShaderProgram depth;
     private readonly ShaderProgram particle;
-    private ShadowMap shadowMap;
+    private ShadowMap mainShadowMap;
+    private ShadowMap overlayShadowMap;
     private readonly Dictionary<BatchKey, int> batchLookup = [];
     private Batch[] batches = new Batch[64];
     private int batchCount;
@@ -24,6 +28,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Vector4[] casters = new Vector4[64];
     private int casterCount;
     private InstanceData[] instances = new InstanceData[256];
+    private int instanceCount;
+    private int transparentTotal;
+    private Pass[] passes = new Pass[4];
+    private ParticleInstance[] passParticles = new ParticleInstance[64];
+    private float[] particleKeys = new float[64];
+    private int particleTotal;
     private uint instanceBuffer;
     private int instanceCapacityBytes;
     private uint particleBuffer;
@@ -59,7 +69,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         lit = new ShaderProgram("lit", ShaderSources.LitVertex, ShaderSources.LitFragment);
         depth = new ShaderProgram("shadow depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         particle = new ShaderProgram("particle", ShaderSources.ParticleVertex, ShaderSources.ParticleFragment);
-        shadowMap = new ShadowMap(shadowMapSize);
+        mainShadowMap = new ShadowMap(shadowMapSize);
+        overlayShadowMap = new ShadowMap(Math.Max(MinOverlayShadowMapSize, shadowMapSize / 2));
 
         litViewProjection = lit.Location("viewProjection");
         litLightViewProjection = lit.Location("lightViewProjection");
@@ -104,41 +115,110 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public FrameStats LastFrame { get; private set; }
 
-    /// <summary>Draws the queue into the current framebuffer of the given size.</summary>
-    public void Render(RenderQueue queue, in RenderView view, in Lighting lighting, int width, int height)
+    /// <summary>
+    /// Draws the queue into the current framebuffer of the given size once per camera, in the
+    /// order given (lowest depth first). Each camera draws only the items and particles on layers
+    /// in its culling mask, after clearing colour and depth to its background or only depth.
+    /// </summary>
+    public void Render(RenderQueue queue, ReadOnlySpan<RenderCamera> cameras, Engine.Color sceneBackground, int width, int height)
     {
         var stats = default(FrameStats);
         float aspect = width / (float)Math.Max(1, height);
-        float near = MathF.Max(0.01f, view.Near);
-        float far = MathF.Max(near + 0.01f, view.Far);
-        var viewMatrix = CoordinateConversion.ViewMatrix(view.Position, view.Rotation);
-        Matrix4x4.Invert(viewMatrix, out var cameraWorld);
-        var viewProjection = viewMatrix * GlMatrices.Perspective(view.FieldOfView, aspect, near, far);
-        var cameraPosition = cameraWorld.Translation;
-        var lightDirection = CoordinateConversion.ToGl(lighting.Direction.LengthSquared() > 1e-8f ? lighting.Direction : -Vector3.UnitY);
-
-        int opaqueCount = BuildBatches(queue.Items, viewMatrix, out int transparentCount);
-        UploadInstances(queue.Items.Length);
-
         Rlgl.DrawRenderBatchActive();
-        bool shadows = lighting.ShadowStrength > 0f && lighting.ShadowDistance > 0f;
-        if (shadows && lighting.ShadowMapSize != shadowMap.Size && lighting.ShadowMapSize > 0)
+        Raylib.ClearBackground(ColorConversion.ToRaylib(RenderCamera.FrameBackground(cameras, sceneBackground)));
+
+        // Every camera's instances and particles go into the one buffer of each kind, uploaded
+        // once; the passes then draw their own ranges of it.
+        EnsureCapacity(ref passes, cameras.Length);
+        batchCount = 0;
+        casterCount = 0;
+        instanceCount = 0;
+        transparentTotal = 0;
+        particleTotal = 0;
+        for (int c = 0; c < cameras.Length; c++)
         {
-            shadowMap.Dispose();
-            shadowMap = new ShadowMap(lighting.ShadowMapSize);
+            ref var pass = ref passes[c];
+            var view = cameras[c].View;
+            pass.Near = MathF.Max(0.01f, view.Near);
+            float far = MathF.Max(pass.Near + 0.01f, view.Far);
+            pass.View = CoordinateConversion.ViewMatrix(view.Position, view.Rotation);
+            Matrix4x4.Invert(pass.View, out pass.CameraWorld);
+            pass.ViewProjection = pass.View * GlMatrices.Perspective(view.FieldOfView, aspect, pass.Near, far);
+            BuildBatches(ref pass, queue.Items, cameras[c].CullingMask);
+            GatherParticles(ref pass, queue.Particles, queue.ParticleLayers, cameras[c].CullingMask);
         }
 
-        shadows = shadows && shadowMap.Fit(cameraWorld, view.FieldOfView, aspect, near, lighting.ShadowDistance, lightDirection, casters.AsSpan(0, casterCount));
+        UploadInstances(instanceCount);
+        UploadParticles();
+
+        for (int c = 0; c < cameras.Length; c++)
+        {
+            if (c > 0)
+            {
+                Clear(cameras[c]);
+            }
+
+            DrawPass(passes[c], cameras[c], c == 0, aspect, width, height, ref stats);
+        }
+
+        stats.Cameras = cameras.Length;
+        LastFrame = stats;
+    }
+
+    /// <summary>A later camera draws over the ones before it: over their colour, or over its own background.</summary>
+    private static void Clear(in RenderCamera camera)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (camera.ClearFlags == Engine.CameraClearFlags.SolidColor)
+        {
+            Raylib.ClearBackground(ColorConversion.ToRaylib(camera.BackgroundColor));
+            return;
+        }
+
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    private void DrawPass(in Pass pass, in RenderCamera camera, bool first, float aspect, int width, int height, ref FrameStats stats)
+    {
+        var view = camera.View;
+        var lighting = camera.Lighting;
+        var lightDirection = CoordinateConversion.ToGl(lighting.Direction.LengthSquared() > 1e-8f ? lighting.Direction : -Vector3.UnitY);
+
+        // Each camera's shadows are fitted to its own view, light and casters: a camera drawing a
+        // far-off part of the world (the trays) shares nothing with the main view's map, and its
+        // pass costs only the casters it draws. Cameras drawn over the first use a map of a
+        // quarter the texels: they cover a small part of the screen, and a software rasteriser
+        // pays for every texel of a map the casters fill.
+        bool shadows = lighting.ShadowStrength > 0f && lighting.ShadowDistance > 0f;
+        var shadowMap = first ? mainShadowMap : overlayShadowMap;
+        int shadowMapSize = first ? lighting.ShadowMapSize : Math.Max(MinOverlayShadowMapSize, lighting.ShadowMapSize / 2);
+        if (shadows && shadowMapSize != shadowMap.Size && shadowMapSize > 0)
+        {
+            shadowMap.Dispose();
+            shadowMap = new ShadowMap(shadowMapSize);
+            if (first)
+            {
+                mainShadowMap = shadowMap;
+            }
+            else
+            {
+                overlayShadowMap = shadowMap;
+            }
+        }
+
+        shadows = shadows && shadowMap.Fit(pass.CameraWorld, view.FieldOfView, aspect, pass.Near, lighting.ShadowDistance, lightDirection, casters.AsSpan(pass.FirstCaster, pass.CasterCount));
         if (shadows)
         {
             shadowMap.Begin();
             Rlgl.DisableBackfaceCulling();
             depth.Use();
             GlMatrices.SetUniform(depthLightViewProjection, shadowMap.LightViewProjection);
-            for (int b = 0; b < batchCount; b++)
+            for (int b = pass.FirstBatch; b < pass.FirstBatch + pass.OpaqueCount; b++)
             {
                 ref var batch = ref batches[b];
-                if (batch.Key.Surface.CastShadows && batch.Key.Surface.Kind != SurfaceKind.Transparent)
+                if (batch.Key.Surface.CastShadows)
                 {
                     DrawBatch(batch.Key.Mesh, batch.Key.SubMesh, batch.First, batch.Count);
                     stats.ShadowDrawCalls++;
@@ -152,7 +232,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         lit.Use();
-        GlMatrices.SetUniform(litViewProjection, viewProjection);
+        GlMatrices.SetUniform(litViewProjection, pass.ViewProjection);
         GlMatrices.SetUniform(litLightViewProjection, shadowMap.LightViewProjection);
         ShaderProgram.SetTexture(litShadowMap, 1, shadowMap.DepthTexture);
         ShaderProgram.Set(litShadowTexel, new Vector2(1f / shadowMap.Size));
@@ -164,9 +244,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ShaderProgram.Set(litAmbientSky, ToVector3(lighting.AmbientSky));
         ShaderProgram.Set(litAmbientEquator, ToVector3(lighting.AmbientEquator));
         ShaderProgram.Set(litAmbientGround, ToVector3(lighting.AmbientGround));
-        ShaderProgram.Set(litCameraPosition, cameraPosition);
+        ShaderProgram.Set(litCameraPosition, pass.CameraWorld.Translation);
 
-        for (int b = 0; b < opaqueCount; b++)
+        for (int b = pass.FirstBatch; b < pass.FirstBatch + pass.OpaqueCount; b++)
         {
             ref var batch = ref batches[b];
             ApplySurface(batch.Key.Surface);
@@ -176,12 +256,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             stats.Triangles += (long)batch.Key.Mesh.IndexCount(batch.Key.SubMesh) / 3 * batch.Count;
         }
 
-        if (transparentCount > 0)
+        if (pass.TransparentCount > 0)
         {
             Rlgl.DisableDepthMask();
-            for (int t = 0; t < transparentCount; t++)
+            for (int t = pass.FirstTransparent; t < pass.FirstTransparent + pass.TransparentCount; t++)
             {
-                ref var batch = ref batches[opaqueCount + transparentOrder[t]];
+                ref var batch = ref batches[transparentOrder[t]];
                 ApplySurface(batch.Key.Surface);
                 DrawBatch(batch.Key.Mesh, batch.Key.SubMesh, batch.First, batch.Count);
                 stats.DrawCalls++;
@@ -192,20 +272,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
-        if (queue.ParticleCount > 0)
+        if (pass.ParticleCount > 0)
         {
-            DrawParticles(queue.Particles, viewMatrix, viewProjection, cameraWorld);
+            DrawParticles(pass);
             stats.DrawCalls++;
-            stats.Particles = queue.ParticleCount;
+            stats.Particles += pass.ParticleCount;
         }
 
+        // Unbound so the next camera can render its shadows into the depth texture bound here.
         Rlgl.DisableShader();
         Rlgl.ActiveTextureSlot(1);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableTexture();
         Rlgl.DisableDepthTest();
-        LastFrame = stats;
     }
 
     private void ApplySurface(in Surface surface)
@@ -217,23 +297,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Groups opaque items by mesh, sub-mesh and surface (batches first in the array), gives every
-    /// transparent item a batch of its own after them, and orders those far to near.
+    /// Appends the camera's batches: its opaque items grouped by mesh, sub-mesh and surface
+    /// first, then a batch of its own for every transparent item, ordered far to near. Items on
+    /// layers the camera does not draw are left out, and so are their shadows.
     /// </summary>
-    private int BuildBatches(Span<RenderItem> items, in Matrix4x4 viewMatrix, out int transparentCount)
+    private void BuildBatches(ref Pass pass, Span<RenderItem> items, int cullingMask)
     {
+        const int Culled = -2;
+        const int Transparent = -1;
         batchLookup.Clear();
-        batchCount = 0;
-        casterCount = 0;
+        pass.FirstBatch = batchCount;
+        pass.FirstCaster = casterCount;
+        pass.FirstTransparent = transparentTotal;
         EnsureCapacity(ref itemBatch, items.Length);
-        EnsureCapacity(ref instances, items.Length);
+        EnsureCapacity(ref instances, instanceCount + items.Length);
 
         for (int i = 0; i < items.Length; i++)
         {
             ref var item = ref items[i];
+            if (!CameraCulling.Draws(cullingMask, item.Layer))
+            {
+                itemBatch[i] = Culled;
+                continue;
+            }
+
             if (item.Surface.Kind == SurfaceKind.Transparent)
             {
-                itemBatch[i] = -1;
+                itemBatch[i] = Transparent;
                 continue;
             }
 
@@ -253,12 +343,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             itemBatch[i] = b;
         }
 
-        int opaqueCount = batchCount;
-        transparentCount = 0;
+        pass.OpaqueCount = batchCount - pass.FirstBatch;
+        pass.CasterCount = casterCount - pass.FirstCaster;
         for (int i = 0; i < items.Length; i++)
         {
             ref var item = ref items[i];
-            if (itemBatch[i] != -1)
+            if (itemBatch[i] != Transparent)
             {
                 continue;
             }
@@ -266,33 +356,58 @@ internal sealed unsafe class SceneRenderer : IDisposable
             int b = AddBatch(new BatchKey(item.Mesh, item.SubMesh, item.Surface));
             batches[b].Count = 1;
             itemBatch[i] = b;
-            EnsureCapacity(ref transparentOrder, transparentCount + 1);
-            EnsureCapacity(ref sortKeys, transparentCount + 1);
-            var center = Vector3.Transform(Vector3.Transform(item.Mesh.BoundsCenter, item.World), viewMatrix);
-            sortKeys[transparentCount] = center.Z; // most negative = farthest, drawn first
-            transparentOrder[transparentCount] = transparentCount;
-            transparentCount++;
+            EnsureCapacity(ref transparentOrder, transparentTotal + 1);
+            EnsureCapacity(ref sortKeys, transparentTotal + 1);
+            var center = Vector3.Transform(Vector3.Transform(item.Mesh.BoundsCenter, item.World), pass.View);
+            sortKeys[transparentTotal] = center.Z; // most negative = farthest, drawn first
+            transparentOrder[transparentTotal] = b;
+            transparentTotal++;
         }
 
-        Array.Sort(sortKeys, transparentOrder, 0, transparentCount);
+        pass.TransparentCount = transparentTotal - pass.FirstTransparent;
+        Array.Sort(sortKeys, transparentOrder, pass.FirstTransparent, pass.TransparentCount);
 
-        int first = 0;
-        for (int b = 0; b < batchCount; b++)
+        for (int b = pass.FirstBatch; b < batchCount; b++)
         {
-            batches[b].First = first;
-            first += batches[b].Count;
+            batches[b].First = instanceCount;
+            instanceCount += batches[b].Count;
             batches[b].Count = 0;
         }
 
         for (int i = 0; i < items.Length; i++)
         {
+            if (itemBatch[i] == Culled)
+            {
+                continue;
+            }
+
             ref var batch = ref batches[itemBatch[i]];
             ref var slot = ref instances[batch.First + batch.Count++];
             slot.Model = items[i].World;
             slot.Color = items[i].Color;
         }
+    }
 
-        return opaqueCount;
+    /// <summary>Appends the particles the camera draws, back to front so soft edges blend over what is behind them.</summary>
+    private void GatherParticles(ref Pass pass, ReadOnlySpan<ParticleInstance> particles, ReadOnlySpan<int> layers, int cullingMask)
+    {
+        pass.FirstParticle = particleTotal;
+        EnsureCapacity(ref passParticles, particleTotal + particles.Length);
+        EnsureCapacity(ref particleKeys, particleTotal + particles.Length);
+        for (int i = 0; i < particles.Length; i++)
+        {
+            if (!CameraCulling.Draws(cullingMask, layers[i]))
+            {
+                continue;
+            }
+
+            var c = particles[i].CenterSize;
+            particleKeys[particleTotal] = Vector3.Transform(new Vector3(c.X, c.Y, c.Z), pass.View).Z;
+            passParticles[particleTotal++] = particles[i];
+        }
+
+        pass.ParticleCount = particleTotal - pass.FirstParticle;
+        particleKeys.AsSpan(pass.FirstParticle, pass.ParticleCount).Sort(passParticles.AsSpan(pass.FirstParticle, pass.ParticleCount));
     }
 
     /// <summary>Keeps the item's world bounding sphere for fitting the shadow map.</summary>
@@ -359,19 +474,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableVertexArray();
     }
 
-    private void DrawParticles(Span<ParticleInstance> particles, in Matrix4x4 viewMatrix, in Matrix4x4 viewProjection, in Matrix4x4 cameraWorld)
+    private void UploadParticles()
     {
-        // Back to front so soft edges blend over what is behind them.
-        EnsureCapacity(ref sortKeys, particles.Length);
-        for (int i = 0; i < particles.Length; i++)
+        if (particleTotal == 0)
         {
-            var c = particles[i].CenterSize;
-            sortKeys[i] = Vector3.Transform(new Vector3(c.X, c.Y, c.Z), viewMatrix).Z;
+            return;
         }
 
-        sortKeys.AsSpan(0, particles.Length).Sort(particles);
-
-        int bytes = particles.Length * ParticleInstance.Stride;
+        int bytes = particleTotal * ParticleInstance.Stride;
         if (bytes > particleCapacityBytes)
         {
             if (particleBuffer != 0)
@@ -383,27 +493,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
             particleBuffer = Rlgl.LoadVertexBuffer(null, particleCapacityBytes, true);
         }
 
-        Rlgl.EnableVertexArray(quadVao);
         Rlgl.EnableVertexBuffer(particleBuffer);
-        fixed (ParticleInstance* p = particles)
+        fixed (ParticleInstance* p = passParticles)
         {
             Rlgl.UpdateVertexBuffer(particleBuffer, p, bytes, 0);
         }
 
+        Rlgl.DisableVertexBuffer();
+    }
+
+    private void DrawParticles(in Pass pass)
+    {
+        int offset = pass.FirstParticle * ParticleInstance.Stride;
+        Rlgl.EnableVertexArray(quadVao);
+        Rlgl.EnableVertexBuffer(particleBuffer);
         Rlgl.EnableVertexAttribute(8);
-        Rlgl.SetVertexAttribute(8, 4, Rlgl.FLOAT, false, ParticleInstance.Stride, 0);
+        Rlgl.SetVertexAttribute(8, 4, Rlgl.FLOAT, false, ParticleInstance.Stride, offset);
         Rlgl.SetVertexAttributeDivisor(8, 1);
         Rlgl.EnableVertexAttribute(9);
-        Rlgl.SetVertexAttribute(9, 4, Rlgl.FLOAT, false, ParticleInstance.Stride, 16);
+        Rlgl.SetVertexAttribute(9, 4, Rlgl.FLOAT, false, ParticleInstance.Stride, offset + 16);
         Rlgl.SetVertexAttributeDivisor(9, 1);
 
         particle.Use();
-        GlMatrices.SetUniform(particleViewProjection, viewProjection);
+        GlMatrices.SetUniform(particleViewProjection, pass.ViewProjection);
+        var cameraWorld = pass.CameraWorld;
         ShaderProgram.Set(particleRight, Vector3.Normalize(new Vector3(cameraWorld.M11, cameraWorld.M12, cameraWorld.M13)));
         ShaderProgram.Set(particleUp, Vector3.Normalize(new Vector3(cameraWorld.M21, cameraWorld.M22, cameraWorld.M23)));
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.DrawVertexArrayElementsInstanced(0, 6, null, particles.Length);
+        Rlgl.DrawVertexArrayElementsInstanced(0, 6, null, pass.ParticleCount);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Rlgl.DisableVertexBuffer();
@@ -429,7 +547,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         lit.Dispose();
         depth.Dispose();
         particle.Dispose();
-        shadowMap.Dispose();
+        mainShadowMap.Dispose();
+        overlayShadowMap.Dispose();
         if (instanceBuffer != 0)
         {
             Rlgl.UnloadVertexBuffer(instanceBuffer);
@@ -446,6 +565,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly record struct BatchKey(GpuMesh Mesh, int SubMesh, Surface Surface);
+
+    /// <summary>One camera's share of the frame: its matrices and its ranges of batches, casters and particles.</summary>
+    private struct Pass
+    {
+        public Matrix4x4 View;
+        public Matrix4x4 ViewProjection;
+        public Matrix4x4 CameraWorld;
+        public float Near;
+        public int FirstBatch;
+        public int OpaqueCount;
+        public int FirstTransparent;
+        public int TransparentCount;
+        public int FirstCaster;
+        public int CasterCount;
+        public int FirstParticle;
+        public int ParticleCount;
+    }
 
     private struct Batch
     {

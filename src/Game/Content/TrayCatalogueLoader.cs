@@ -109,9 +109,13 @@ public static class TrayCatalogueLoader
         // Stood up in the slot, centred, facing the camera, as large as the slot allows.
         float height = MathF.Max(mesh.Bounds.Size.Y, 1e-3f);
         float scale = DisplayHeight / height;
+        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.35f);
         shape.Transform.LocalScale = new Vector3(scale);
-        shape.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.35f);
-        shape.Transform.LocalPosition = new Vector3(0f, 0.06f - (mesh.Bounds.Min.Y * scale), 0.2f * DisplayHeight);
+        shape.Transform.LocalRotation = rotation;
+        // Findings are not modelled around their own origin (a chain hangs from its clasp), so the
+        // middle of the shape, not its origin, goes over the middle of the slot.
+        var middle = Vector3.Transform(mesh.Bounds.Center * scale, rotation);
+        shape.Transform.LocalPosition = new Vector3(-middle.X, 0.06f - (mesh.Bounds.Min.Y * scale), 0.2f * DisplayHeight - middle.Z);
         return item;
     }
 

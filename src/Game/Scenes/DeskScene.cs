@@ -3,6 +3,7 @@ using BeadBench.Engine;
 using BeadBench.Game.Content;
 using BeadBench.Game.Customers;
 using BeadBench.Game.Flow;
+using BeadBench.Game.Trays;
 
 namespace BeadBench.Game.Scenes;
 
@@ -98,6 +99,8 @@ internal static class DeskScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 46f;
         camera.BackgroundColor = backdropColor;
+        // The trays have a camera of their own drawn over this one.
+        camera.CullingMask = ~TrayControl.TrayLayerMask;
         cameraObject.Transform.Position = CameraPosition;
         cameraObject.Transform.LookAt(new Vector3(0f, 1.3f, 3f));
         DeskCameraRig.Build(cameraObject, backdropColor);

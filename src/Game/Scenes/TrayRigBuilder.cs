@@ -19,6 +19,9 @@ internal static class TrayRigBuilder
     /// <summary>The open trays, relative to the tray camera: ahead and below, low on the screen.</summary>
     public static readonly Vector3 TrayOffset = new(0f, -2.1f, 4.6f);
 
+    /// <summary>Back edge raised towards the camera, so the wells are seen from well above rather than edge-on.</summary>
+    public const float TiltDegrees = 30f;
+
     public const float SlotSpacing = 0.92f;
     public const float WellSize = 0.8f;
     public const int BadgeSlots = 3;
@@ -45,7 +48,9 @@ internal static class TrayRigBuilder
         rig.Transform.LookAt(RigOrigin + TrayOffset + new Vector3(0f, 1.2f, 0f));
 
         var light = new GameObject("Tray Light", rig.Transform) { Layer = TrayControl.TrayLayer }.AddComponent<Light>();
-        light.Intensity = 0.4f;
+        light.Color = new Color(1f, 0.96f, 0.9f);
+        light.Intensity = 0.95f;
+        light.ShadowStrength = 0.45f;
         light.Transform.Forward = Vector3.Normalize(new Vector3(-0.3f, -0.9f, 0.4f));
 
         var control = rig.AddComponent<TrayCameraControl>();
@@ -131,6 +136,7 @@ internal static class TrayRigBuilder
         var root = new GameObject(name, parent) { Layer = TrayControl.TrayLayer };
         root.SetActive(false);
         root.Transform.Position = RigOrigin + TrayOffset;
+        root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -TiltDegrees * MathUtil.Deg2Rad);
 
         var board = new Material(boardColor, MaterialKind.Lit, "Tray Lacquer") { Smoothness = 0.6f };
         var felt = new Material(feltColor, MaterialKind.Lit, "Tray Felt") { Smoothness = 0.1f };
