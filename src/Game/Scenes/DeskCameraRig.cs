@@ -18,8 +18,12 @@ internal static class DeskCameraRig
 
     public static readonly Vector3 OpeningFocus = new(0f, 1.55f, 5.2f);
     public static readonly Vector3 OpeningOffset = new(0f, 1.2f, -7.4f);
-    public static readonly Vector3 WorkbenchPosition = new(0f, 3.8f, -6.8f);
-    public static readonly Vector3 WorkbenchTarget = new(0f, 1.1f, 0.1f);
+    /// <summary>
+    /// The stringing view: the pet large in the upper half, the bin row across the lower third
+    /// (its widest rows still inside the narrow portrait view), the target strip between them.
+    /// </summary>
+    public static readonly Vector3 WorkbenchPosition = new(0f, 2.8f, -5.5f);
+    public static readonly Vector3 WorkbenchTarget = new(0f, 1.72f, 0f);
     public static readonly Vector3 StringPosition = new(0f, 2.4f, -3.4f);
     public static readonly Vector3 StringTarget = new(0f, 1.2f, 0.1f);
     public static readonly Vector3 CustomerPosition = new(0f, 2.0f, 1.2f);

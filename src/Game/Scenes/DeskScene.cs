@@ -26,11 +26,18 @@ internal static class DeskScene
 
     public static readonly Vector3 MidPoint = new(0f, 1.15f, 0.2f);
 
-    /// <summary>Where a level's pet stands on the bench; the flow lines its x up with the hook.</summary>
-    public static readonly Vector3 PetPosition = new(0f, 1.02f, 0.3f);
-    public static readonly Vector3 HookSpawnPoint = new(0f, 2.1f, 0.4f);
+    /// <summary>
+    /// Where a level's pet hangs over the bench: x and z of its origin, and the height of its top
+    /// row, a little under the ring it is strung from. Every pet, short or tall, hangs from the same
+    /// ring, and the tallest still clears the bench top. The flow lines its x up with the hook.
+    /// </summary>
+    public static readonly Vector3 PetPosition = new(0f, 2.85f, 0.3f);
 
-    public static readonly Vector3 CameraPosition = new(0f, 3.1f, -5.4f);
+    /// <summary>The hook's eye: its ring's hang point sits just above the pets' top row.</summary>
+    public static readonly Vector3 HookSpawnPoint = new(0f, 3.31f, 0.4f);
+
+    public static readonly Vector3 CameraPosition = DeskCameraRig.WorkbenchPosition;
+    public static readonly Vector3 CameraTarget = DeskCameraRig.WorkbenchTarget;
 
     private static readonly Color benchWood = new(0.62f, 0.41f, 0.24f);
     private static readonly Color benchLegWood = new(0.48f, 0.31f, 0.18f);
@@ -99,7 +106,7 @@ internal static class DeskScene
         camera.FieldOfView = 46f;
         camera.BackgroundColor = backdropColor;
         cameraObject.Transform.Position = CameraPosition;
-        cameraObject.Transform.LookAt(new Vector3(0f, 1.3f, 3f));
+        cameraObject.Transform.LookAt(CameraTarget);
         DeskCameraRig.Build(cameraObject, backdropColor);
     }
 
