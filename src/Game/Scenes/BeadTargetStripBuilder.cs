@@ -22,7 +22,7 @@ internal static class BeadTargetStripBuilder
     /// stringing view is the bins' back edge; its track rides this far above that point, in the
     /// gap between the bins and the bottom of the pet.
     /// </summary>
-    public const float TrackLift = 96f;
+    public const float TrackLift = 124f;
 
     private const float EntranceSeconds = 0.35f;
     private const float ExitSeconds = 0.3f;
