@@ -16,8 +16,12 @@ internal static class DeskCameraRig
     /// <summary>The backdrop hangs this far in front of the main camera, behind the whole queue.</summary>
     public const float BackdropDistance = 18f;
 
-    public static readonly Vector3 OpeningFocus = new(0.85f, 1.55f, 5.2f);
-    public static readonly Vector3 OpeningOffset = new(0f, 1.2f, -7.4f);
+    /// <summary>
+    /// The opening view: the queue at the counter across the top half of the screen, above the
+    /// title card and the play button.
+    /// </summary>
+    public static readonly Vector3 OpeningFocus = new(2.2f, 1.0f, 5.6f);
+    public static readonly Vector3 OpeningOffset = new(-1.2f, 2.4f, -7.8f);
     /// <summary>
     /// The stringing view: the pet large in the upper half, the bin row across the lower third
     /// (its widest rows still inside the narrow portrait view), the target strip between them.
