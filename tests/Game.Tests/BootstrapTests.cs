@@ -58,6 +58,6 @@ public sealed class BootstrapTests : IDisposable
         var pet = BeadPet.Instance!;
         Assert.Equal("With Desk", pet.GameObject.Scene!.Name);
         Assert.Equal(manager.allBeadPets[0].Name, pet.Name);
-        Assert.Equal(DeskScene.PetPosition, pet.Transform.Position);
+        Assert.Equal(StringingBench.RestingPosition(manager.allBeadPets[0].GetComponent<BeadPet>()!), pet.Transform.Position);
     }
 }

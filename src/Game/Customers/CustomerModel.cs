@@ -243,7 +243,8 @@ public static class CustomerModel
     private static void BuildAttachmentPoints(CustomerControl control, Skeleton skeleton)
     {
         // The piece faces its own −z, the way the player saw it on the bench; a half turn makes it face
-        // out from the customer. Scale shrinks the workbench-sized piece to jewellery size.
+        // out from the customer. Scale shrinks the workbench-sized piece to a
+        // chunky charm, big enough to read from the customer view across the counter.
         Transform Point(string name, Transform parent, Vector3 position, float roll, float scale)
         {
             var t = new GameObject(name, parent).Transform;
@@ -253,15 +254,15 @@ public static class CustomerModel
         }
 
         // An earring below the right ear lobe, clear of the jaw.
-        control.earAccessoryTransform = Point("Ear Point", skeleton.Head, HeadCentre + new Vector3(0.36f, -0.09f, 0.01f), 0f, 0.2f);
+        control.earAccessoryTransform = Point("Ear Point", skeleton.Head, HeadCentre + new Vector3(0.36f, -0.09f, 0.01f), 0f, 0.36f);
         // A pendant at the neckline, resting on the front of the shirt.
-        control.neckAccessoryTransform = Point("Neck Point", skeleton.Chest, new Vector3(0f, 0.64f, 0.24f), 0f, 0.32f);
+        control.neckAccessoryTransform = Point("Neck Point", skeleton.Chest, new Vector3(0f, 0.64f, 0.24f), 0f, 0.42f);
         // A key chain from the belt loop at the right hip.
-        control.keychainAccessoryTransform = Point("Keychain Point", skeleton.Hips, new Vector3(0.2f, 0.05f, 0.22f), 0f, 0.34f);
+        control.keychainAccessoryTransform = Point("Keychain Point", skeleton.Hips, new Vector3(0.2f, 0.05f, 0.22f), 0f, 0.42f);
         // A hair clip on the left side of the head, the piece tilted away from the face.
-        control.hairClipAccessoryTransform = Point("Hair Clip Point", skeleton.Head, HeadCentre + new Vector3(-0.37f, 0.24f, 0.15f), -30f, 0.22f);
+        control.hairClipAccessoryTransform = Point("Hair Clip Point", skeleton.Head, HeadCentre + new Vector3(-0.37f, 0.24f, 0.15f), -30f, 0.4f);
         // A clothes pin on the left of the chest.
-        control.pinAccessoryTransform = Point("Clothes Pin Point", skeleton.Chest, new Vector3(-0.14f, 0.5f, 0.26f), 0f, 0.28f);
+        control.pinAccessoryTransform = Point("Clothes Pin Point", skeleton.Chest, new Vector3(-0.14f, 0.5f, 0.26f), 0f, 0.36f);
     }
 
     private static MeshRenderer BuildBackpack(Transform chest)

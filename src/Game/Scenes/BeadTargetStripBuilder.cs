@@ -17,6 +17,13 @@ internal static class BeadTargetStripBuilder
     public const float Spacing = 138f;
     public const float IconSize = 104f;
 
+    /// <summary>
+    /// The strip is placed at the screen height of the bench just behind the bins, which from the
+    /// stringing view is the bins' back edge; its track rides this far above that point, in the
+    /// gap between the bins and the bottom of the pet.
+    /// </summary>
+    public const float TrackLift = 124f;
+
     private const float EntranceSeconds = 0.35f;
     private const float ExitSeconds = 0.3f;
 
@@ -41,10 +48,10 @@ internal static class BeadTargetStripBuilder
 
         float trackWidth = (positionCount * Spacing) + 30f;
         var trackCentre = new Vector2((((positionCount - 1) * 0.5f) - markedIndex) * Spacing, 0f);
-        UiBuilder.Image(UiBuilder.Rect("Track", spawn, new Vector2(0.5f, 0.5f), new Vector2(trackWidth, 150f), trackCentre), trackColor, cornerRadius: 75f);
+        UiBuilder.Image(UiBuilder.Rect("Track", spawn, new Vector2(0.5f, 0.5f), new Vector2(trackWidth, 150f), trackCentre + new Vector2(0f, TrackLift)), trackColor, cornerRadius: 75f);
         for (int i = 0; i < positionCount; i++)
         {
-            var position = UiBuilder.Rect("Position " + i, spawn, new Vector2(0.5f, 0.5f), new Vector2(IconSize, IconSize), new Vector2((i - markedIndex) * Spacing, 0f));
+            var position = UiBuilder.Rect("Position " + i, spawn, new Vector2(0.5f, 0.5f), new Vector2(IconSize, IconSize), new Vector2((i - markedIndex) * Spacing, TrackLift));
             bool marked = i == markedIndex;
             float socket = marked ? 136f : 84f;
             UiBuilder.Image(UiBuilder.Rect("Socket", position, new Vector2(0.5f, 0.5f), new Vector2(socket, socket)), marked ? markedColor : socketColor, cornerRadius: socket * 0.5f);
@@ -57,7 +64,7 @@ internal static class BeadTargetStripBuilder
 
         strip.lastBeadPosition = strip.beadPositionTransforms[0].beadPositionTransform;
 
-        var arrow = UiBuilder.Rect("Arrow", root, new Vector2(0.5f, 0.3f), new Vector2(64f, 64f), new Vector2(0f, 112f));
+        var arrow = UiBuilder.Rect("Arrow", root, new Vector2(0.5f, 0.3f), new Vector2(64f, 64f), new Vector2(0f, 112f + TrackLift));
         UiBuilder.Image(arrow, Color.White).Sprite = StripIconSprites.Arrow;
         strip.arrowTransform = arrow.Transform;
 

@@ -16,18 +16,31 @@ internal static class DeskCameraRig
     /// <summary>The backdrop hangs this far in front of the main camera, behind the whole queue.</summary>
     public const float BackdropDistance = 18f;
 
-    public static readonly Vector3 OpeningFocus = new(0f, 1.55f, 5.2f);
-    public static readonly Vector3 OpeningOffset = new(0f, 1.2f, -7.4f);
-    public static readonly Vector3 WorkbenchPosition = new(0f, 3.8f, -6.8f);
-    public static readonly Vector3 WorkbenchTarget = new(0f, 1.1f, 0.1f);
+    /// <summary>
+    /// The opening view: the queue at the counter across the top half of the screen, above the
+    /// title card and the play button.
+    /// </summary>
+    public static readonly Vector3 OpeningFocus = new(2.2f, 1.0f, 5.6f);
+    public static readonly Vector3 OpeningOffset = new(-1.2f, 2.4f, -7.8f);
+    /// <summary>
+    /// The stringing view: the pet large in the upper half, the bin row across the lower third
+    /// (its widest rows still inside the narrow portrait view), the target strip between them.
+    /// </summary>
+    public static readonly Vector3 WorkbenchPosition = new(0f, 2.8f, -5.5f);
+    public static readonly Vector3 WorkbenchTarget = new(0f, 1.72f, 0f);
     public static readonly Vector3 StringPosition = new(0f, 2.4f, -3.4f);
     public static readonly Vector3 StringTarget = new(0f, 1.2f, 0.1f);
-    public static readonly Vector3 CustomerPosition = new(0f, 2.0f, 1.2f);
-    public static readonly Vector3 CustomerTarget = new(0f, 1.35f, 5.2f);
+    /// <summary>
+    /// The customer view: from high over the bench's right half (clear of the freed piece, which
+    /// waits over the middle of the bench), the customer at the serving place from the waist up in
+    /// the top half of the screen, above the payout card; the next in the queue peeks in on the right.
+    /// </summary>
+    public static readonly Vector3 CustomerPosition = new(0.6f, 3.0f, -0.7f);
+    public static readonly Vector3 CustomerTarget = new(1.7f, 1.05f, 5.2f);
 
     public const float SpinRadius = 3.4f;
     public const float SpinHeight = 0.35f;
-    public static readonly Vector3 PullOffOffset = new(0f, 0.9f, -3.6f);
+    public static readonly Vector3 PullOffOffset = new(0f, 0.8f, -4.1f);
     public static readonly Vector3 PullOffLookOffset = new(0f, 0.35f, 0f);
     public static readonly Vector3 ShowOffset = new(0f, 0.3f, -3.4f);
 

@@ -17,21 +17,32 @@ internal static class DeskScene
 {
     public const string Name = SceneLoadManager.DefaultEnvironmentScene;
 
-    /// <summary>Where the customers stand, front (the serving place, at the counter) first.</summary>
+    /// <summary>
+    /// Where the customers stand, front (the serving place, at the counter) first. The serving
+    /// place is off to the right so that, seen from the stringing view, the customer watches from
+    /// beside the hanging pet instead of standing behind it, and the rest of the queue is out of frame.
+    /// </summary>
     public static readonly Vector3[] QueuePositions =
     [
-        new(0f, 0f, 5.2f),
-        new(1.1f, 0f, 6.3f),
-        new(2.2f, 0f, 7.4f),
+        new(1.7f, 0f, 5.2f),
+        new(2.8f, 0f, 6.3f),
+        new(3.9f, 0f, 7.4f),
     ];
 
     public static readonly Vector3 MidPoint = new(0f, 1.15f, 0.2f);
 
-    /// <summary>Where a level's pet stands on the bench; the flow lines its x up with the hook.</summary>
-    public static readonly Vector3 PetPosition = new(0f, 1.02f, 0.3f);
-    public static readonly Vector3 HookSpawnPoint = new(0f, 2.1f, 0.4f);
+    /// <summary>
+    /// Where a level's pet hangs over the bench: x and z of its origin, and the height of its top
+    /// row, a little under the ring it is strung from. Every pet, short or tall, hangs from the same
+    /// ring, and the tallest still clears the bench top. The flow lines its x up with the hook.
+    /// </summary>
+    public static readonly Vector3 PetPosition = new(0f, 2.95f, 0.3f);
 
-    public static readonly Vector3 CameraPosition = new(0f, 3.1f, -5.4f);
+    /// <summary>The hook's eye: its ring's hang point sits just above the pets' top row.</summary>
+    public static readonly Vector3 HookSpawnPoint = new(0f, 3.41f, 0.4f);
+
+    public static readonly Vector3 CameraPosition = DeskCameraRig.WorkbenchPosition;
+    public static readonly Vector3 CameraTarget = DeskCameraRig.WorkbenchTarget;
 
     private static readonly Color benchWood = new(0.62f, 0.41f, 0.24f);
     private static readonly Color benchLegWood = new(0.48f, 0.31f, 0.18f);
@@ -102,7 +113,7 @@ internal static class DeskScene
         // The trays have a camera of their own drawn over this one.
         camera.CullingMask = ~TrayControl.TrayLayerMask;
         cameraObject.Transform.Position = CameraPosition;
-        cameraObject.Transform.LookAt(new Vector3(0f, 1.3f, 3f));
+        cameraObject.Transform.LookAt(CameraTarget);
         DeskCameraRig.Build(cameraObject, backdropColor);
     }
 

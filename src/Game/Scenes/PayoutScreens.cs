@@ -19,8 +19,8 @@ internal static class PayoutScreens
     /// <summary>Ad placement of the triple-collect video.</summary>
     public const string TripleCollectLocation = "TripleCollect";
 
-    private const float GaugeThickness = 46f;
-    private static readonly float[] gaugeSizes = [560f, 448f, 336f];
+    private const float GaugeThickness = 40f;
+    private static readonly float[] gaugeSizes = [460f, 368f, 276f];
 
     private static readonly Color cardColor = Hex(0x2E3A7C);
     private static readonly Color cardEdge = Hex(0x6F7FE0);
@@ -67,7 +67,7 @@ internal static class PayoutScreens
         var panel = panelRect.GameObject.AddComponent<EndGameUIControl>();
         panel.constantCanvasControl = coins;
 
-        var card = UiBuilder.Rect("Accuracy Card", panelRect, new Vector2(0.5f, 0.36f), new Vector2(940f, 1180f));
+        var card = UiBuilder.Rect("Accuracy Card", panelRect, new Vector2(0.5f, 0.29f), new Vector2(900f, 1000f));
         UiBuilder.Image(card, cardColor, cornerRadius: 72f);
         var edge = card.GameObject.AddComponent<Outline>();
         edge.EffectColor = cardEdge;
@@ -83,10 +83,10 @@ internal static class PayoutScreens
         BuildStars(card, accuracy);
         BuildGauge(card, accuracy);
 
-        var pay = UiBuilder.Label(UiBuilder.Rect("Pay Text", card, new Vector2(0.5f, 1f), new Vector2(820f, 120f), new Vector2(0f, -790f)), AccuracyControl.PayPrefix + "0", 86f, Color.White, bold: true);
+        var pay = UiBuilder.Label(UiBuilder.Rect("Pay Text", card, new Vector2(0.5f, 1f), new Vector2(820f, 120f), new Vector2(0f, -640f)), AccuracyControl.PayPrefix + "0", 86f, Color.White, bold: true);
         accuracy.payText = pay;
 
-        var triple = UiBuilder.Rect("Triple Collect Button", card, new Vector2(0.5f, 0f), new Vector2(620f, 170f), new Vector2(0f, 225f));
+        var triple = UiBuilder.Rect("Triple Collect Button", card, new Vector2(0.5f, 0f), new Vector2(620f, 170f), new Vector2(0f, 215f));
         var tripleImage = UiBuilder.Image(triple, tripleColor, cornerRadius: 90f);
         tripleImage.RaycastTarget = true;
         var tripleOutline = triple.GameObject.AddComponent<Outline>();
@@ -139,7 +139,7 @@ internal static class PayoutScreens
 
     private static void BuildGauge(RectTransform card, AccuracyControl accuracy)
     {
-        var gauge = UiBuilder.Rect("Gauge", card, new Vector2(0.5f, 1f), new Vector2(gaugeSizes[0], gaugeSizes[0]), new Vector2(0f, -430f));
+        var gauge = UiBuilder.Rect("Gauge", card, new Vector2(0.5f, 1f), new Vector2(gaugeSizes[0], gaugeSizes[0]), new Vector2(0f, -355f));
         var segments = new Image[3];
         for (int i = 0; i < 3; i++)
         {
@@ -163,7 +163,7 @@ internal static class PayoutScreens
         var faces = new Image[4];
         for (int i = 0; i < 4; i++)
         {
-            var face = UiBuilder.Image(UiBuilder.Rect($"Face {i}", gauge, new Vector2(0.5f, 0.5f), new Vector2(220f, 220f)), Color.White);
+            var face = UiBuilder.Image(UiBuilder.Rect($"Face {i}", gauge, new Vector2(0.5f, 0.5f), new Vector2(190f, 190f)), Color.White);
             face.Sprite = PayoutArt.Faces[i];
             faces[i] = face;
         }

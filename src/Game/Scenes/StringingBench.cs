@@ -10,14 +10,14 @@ namespace BeadBench.Game.Scenes;
 internal static class StringingBench
 {
     /// <summary>Home of the bin row: on the bench top, nearer the player than the pet.</summary>
-    public static readonly Vector3 BinRowPosition = new(0f, 1.04f, -0.3f);
+    public static readonly Vector3 BinRowPosition = new(0f, 1.04f, -0.35f);
 
     /// <summary>Fills the manager's level list (the shipped pets unless given) and builds the bin row.</summary>
     public static void Build(GameManager manager, IReadOnlyList<BeadPet>? pets = null)
     {
         foreach (var pet in pets ?? BeadPetLoader.LoadTemplates())
         {
-            pet.Transform.Position = DeskScene.PetPosition;
+            pet.Transform.Position = RestingPosition(pet);
             manager.allBeadPets.Add(pet.GameObject);
         }
 
@@ -26,5 +26,17 @@ internal static class StringingBench
         row.Transform.Position = BinRowPosition;
         row.AddComponent<BinLayoutControl>().binObject = BeadBinTemplate.Create();
         row.SetActive(true);
+    }
+
+    /// <summary>Where <paramref name="pet"/> hangs while it is strung: its top row at the bench's pet height.</summary>
+    public static Vector3 RestingPosition(BeadPet pet)
+    {
+        float top = 0f;
+        foreach (var row in pet.beadRows)
+        {
+            top = MathF.Max(top, row.localPosition.Y);
+        }
+
+        return DeskScene.PetPosition - (top * Vector3.UnitY);
     }
 }

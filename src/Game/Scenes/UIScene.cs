@@ -30,22 +30,25 @@ internal static class UIScene
         screens.TutorialCanvas = TutorialScreenBuilder.Build();
     }
 
-    /// <summary>The title card with the next pet's silhouette and a big play button near the bottom.</summary>
+    /// <summary>
+    /// The title card with the next pet's silhouette in the lower half and a big play button under
+    /// it, leaving the top half to the view of the shop and its customers.
+    /// </summary>
     private static PreGameCanvasControl BuildPreGameScreen()
     {
         var canvas = UiBuilder.Canvas("Pre Game Canvas", sortingOrder: 10);
         var screen = canvas.GameObject.AddComponent<PreGameCanvasControl>();
 
-        var card = UiBuilder.Rect("Silhouette Card", canvas, new Vector2(0.5f, 0.66f), new Vector2(720f, 720f));
+        var card = UiBuilder.Rect("Silhouette Card", canvas, new Vector2(0.5f, 0.44f), new Vector2(620f, 620f));
         UiBuilder.Image(card, cardColor, cornerRadius: 60f);
-        UiBuilder.Label(UiBuilder.Rect("Next Title", card, new Vector2(0.5f, 1f), new Vector2(720f, 120f), new Vector2(0f, -80f)), "Next up", 64f, inkColor, bold: true);
-        var silhouette = UiBuilder.Image(UiBuilder.Stretch("Silhouette", card, inset: 110f), Color.White);
+        UiBuilder.Label(UiBuilder.Rect("Next Title", card, new Vector2(0.5f, 1f), new Vector2(620f, 110f), new Vector2(0f, -72f)), "Next up", 60f, inkColor, bold: true);
+        var silhouette = UiBuilder.Image(UiBuilder.Stretch("Silhouette", card, inset: 100f), Color.White);
         silhouette.PreserveAspect = true;
         // Empty until a pet hands over its silhouette.
         silhouette.Enabled = false;
         screen.blackedOutBeadPetImage = silhouette;
 
-        var playRect = UiBuilder.Rect("Play Button", canvas, new Vector2(0.5f, 0.2f), new Vector2(640f, 220f));
+        var playRect = UiBuilder.Rect("Play Button", canvas, new Vector2(0.5f, 0.16f), new Vector2(640f, 220f));
         var playImage = UiBuilder.Image(playRect, playColor, cornerRadius: 110f);
         playImage.RaycastTarget = true;
         var play = playRect.GameObject.AddComponent<Button>();

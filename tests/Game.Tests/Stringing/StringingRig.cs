@@ -22,7 +22,7 @@ internal sealed class StringingRig
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraObject.AddComponent<Camera>().FieldOfView = 46f;
         cameraObject.Transform.Position = DeskScene.CameraPosition;
-        cameraObject.Transform.LookAt(new Vector3(0f, 1.3f, 3f));
+        cameraObject.Transform.LookAt(DeskScene.CameraTarget);
         var mid = new GameObject("Mid Point");
         mid.Transform.Position = DeskScene.MidPoint;
         Hook = EngineObject.Instantiate(HookPropBuilder.Create()).GetComponent<WorldHookControl>()!;
