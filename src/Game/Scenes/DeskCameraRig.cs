@@ -42,10 +42,13 @@ internal static class DeskCameraRig
     public const float SpinHeight = 0.35f;
     public static readonly Vector3 PullOffOffset = new(0f, 0.8f, -4.1f);
     public static readonly Vector3 PullOffLookOffset = new(0f, 0.35f, 0f);
-    public static readonly Vector3 ShowOffset = new(0f, 0.3f, -3.4f);
+    public static readonly Vector3 ShowOffset = new(0f, 0.6f, -6f);
 
-    /// <summary>Looking below the piece puts it in the top half, clear of the trays at the bottom.</summary>
-    public static readonly Vector3 ShowLookOffset = new(0f, -0.55f, 0f);
+    /// <summary>
+    /// Looking below the piece puts it, ring and all, in the top half, clear of the trays and
+    /// their title at the bottom.
+    /// </summary>
+    public static readonly Vector3 ShowLookOffset = new(0f, -0.8f, 0f);
 
     public static CameraControl Build(GameObject cameraObject, Color backdropColor)
     {
