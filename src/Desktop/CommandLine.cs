@@ -18,6 +18,7 @@ public static class CommandLine
 
           --help               show this text and exit
           --headless           no window; the engine steps at a fixed 1/60 s as fast as it can
+          --fixed-step         the window steps the game by 1/60 s a frame, not the clock
           --frames N           quit after N frames (N >= 1)
           --screenshot FILE    write a PNG of the last frame to FILE (needs a window)
           --size WxH           window size in pixels, for example 540x960 (default)
@@ -64,6 +65,15 @@ public static class CommandLine
                     }
 
                     result = result with { Headless = true };
+                    continue;
+                case "--fixed-step":
+                    if (inlineValue is not null)
+                    {
+                        error = "--fixed-step takes no value.";
+                        return false;
+                    }
+
+                    result = result with { FixedStep = true };
                     continue;
                 case "--demo":
                     if (inlineValue is not null)

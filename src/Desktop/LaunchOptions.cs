@@ -13,6 +13,12 @@ public sealed record LaunchOptions
     /// <summary>No window: the engine steps at a fixed 1/60 s as fast as it can.</summary>
     public bool Headless { get; init; }
 
+    /// <summary>
+    /// The window steps the engine by a fixed 1/60 s a frame instead of the wall clock, so a run
+    /// with --frames and --seed ends on the same moment of play however fast the machine draws.
+    /// </summary>
+    public bool FixedStep { get; init; }
+
     /// <summary>The renderer benchmark scene instead of the game.</summary>
     public bool Demo { get; init; }
 

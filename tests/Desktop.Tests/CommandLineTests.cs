@@ -47,6 +47,16 @@ public sealed class CommandLineTests
         Assert.True(options.Headless);
         Assert.Equal(30, options.Frames);
         Assert.Equal(42, options.Seed);
+        Assert.False(options.FixedStep);
+    }
+
+    [Fact]
+    public void FixedStepTakesNoValue()
+    {
+        Assert.True(CommandLine.TryParse(["--fixed-step", "--frames", "300"], out var options, out var error), error);
+        Assert.True(options.FixedStep);
+        Assert.False(CommandLine.TryParse(["--fixed-step=yes"], out _, out error));
+        Assert.Contains("--fixed-step", error);
     }
 
     [Theory]

@@ -81,6 +81,7 @@ internal sealed class GameWindow : IDisposable
         bot = options.Autoplay is { } levels ? new AutoplayBot(host, levels, Console.Out) : null;
 
         int frame = 0;
+        bool reachedLastFrame = false;
         bool capped = options.Frames is null;
         while (!quit && !Raylib.WindowShouldClose() && bot?.IsFinished != true)
         {
@@ -116,8 +117,8 @@ internal sealed class GameWindow : IDisposable
                     bot.BeforeFrame();
                 }
 
-                float dt = Raylib.GetFrameTime();
-                dt = dt > 0f ? MathF.Min(dt, 0.1f) : 1f / 60f;
+                float dt = options.FixedStep ? HeadlessRunner.FrameTime : Raylib.GetFrameTime();
+                dt = dt > 0f ? MathF.Min(dt, 0.1f) : HeadlessRunner.FrameTime;
                 var stepWatch = Stopwatch.StartNew();
                 host.Step(dt);
                 updateMs = stepWatch.Elapsed.TotalMilliseconds - lastDrawMs;
@@ -133,6 +134,7 @@ internal sealed class GameWindow : IDisposable
             frame++;
             if (last)
             {
+                reachedLastFrame = true;
                 break;
             }
 
@@ -140,6 +142,14 @@ internal sealed class GameWindow : IDisposable
             {
                 WaitForNextFrame(frameMs);
             }
+        }
+
+        // The bot may finish its levels, or the player close the window, before the frame count is
+        // reached; the picture asked for is still taken, of the frame the run ended on.
+        if (!reachedLastFrame && options.ScreenshotPath is { } finalPath)
+        {
+            pendingScreenshot = finalPath;
+            DrawFrame();
         }
 
         if (options.Frames is not null)
