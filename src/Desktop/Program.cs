@@ -36,6 +36,7 @@ public static class Program
                 ScreenWidth = options.Width,
                 ScreenHeight = options.Height,
                 BatchMode = options.Headless,
+                RandomSeed = options.Seed,
                 ConsoleToStandardError = true,
                 WriteLogFile = true,
             });

@@ -18,6 +18,7 @@ public sealed class EngineHost : IDisposable
         current?.Dispose();
 
         Time.Reset();
+        EngineRandom.Reset(this.options.RandomSeed);
         Input.Reset();
         MainThreadDispatcher.Reset();
         Application.Reset();

@@ -21,6 +21,9 @@ public sealed class EngineHostOptions
     /// <summary>Frame time used by <see cref="EngineHost.Step()"/> without an argument.</summary>
     public float FrameTime { get; init; } = 1f / 60f;
 
+    /// <summary>Seed for <see cref="EngineRandom"/>, so the run repeats its draws; null draws freely.</summary>
+    public int? RandomSeed { get; init; }
+
     /// <summary>No window: tests, servers and the --headless flag.</summary>
     public bool BatchMode { get; init; } = true;
 

@@ -72,7 +72,7 @@ public sealed class CustomerControl : Behaviour
     /// <summary>Where the customer walks to; null while standing.</summary>
     public Vector3? positionTarget;
 
-    [NonSerialized] private Random random = Random.Shared;
+    [NonSerialized] private Random random = EngineRandom.Shared;
     [NonSerialized] private readonly MaterialPropertyBlock backpackBlock = new();
 
     /// <summary>Raised just before a customer that has walked off destroys itself.</summary>
@@ -82,7 +82,7 @@ public sealed class CustomerControl : Behaviour
     internal Random Random
     {
         get => random;
-        set => random = value ?? Random.Shared;
+        set => random = value ?? EngineRandom.Shared;
     }
 
     private static Quaternion FacingBench => MathUtil.LookRotation(worldBack, Vector3.UnitY);

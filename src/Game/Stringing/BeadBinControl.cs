@@ -25,7 +25,7 @@ public class BeadBinControl : Behaviour
 
     public Material? beadMaterial;
 
-    [NonSerialized] private Random random = Random.Shared;
+    [NonSerialized] private Random random = EngineRandom.Shared;
     [NonSerialized] private bool solidified;
 
     /// <summary>The bin may be taken from.</summary>
@@ -38,7 +38,7 @@ public class BeadBinControl : Behaviour
     internal Random Random
     {
         get => random;
-        set => random = value ?? Random.Shared;
+        set => random = value ?? EngineRandom.Shared;
     }
 
     public void Initialize(Material binMaterial, Material beadMaterial, int index)

@@ -69,7 +69,7 @@ public partial class BeadPet : Behaviour
     private bool canExpand;
     private bool canTighten;
 
-    [NonSerialized] private Random random = Random.Shared;
+    [NonSerialized] private Random random = EngineRandom.Shared;
 
     /// <summary>The newest pet; a newer one simply replaces an older one.</summary>
     public static BeadPet? Instance { get; private set; }
@@ -98,7 +98,7 @@ public partial class BeadPet : Behaviour
     internal Random Random
     {
         get => random;
-        set => random = value ?? Random.Shared;
+        set => random = value ?? EngineRandom.Shared;
     }
 
     /// <summary>The colours of the active set.</summary>

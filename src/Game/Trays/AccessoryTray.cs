@@ -24,7 +24,7 @@ public sealed class AccessoryTray : TrayControl
     public RewardedADButton? middleAD;
     public RewardedADButton? rightAD;
 
-    internal Random random = Random.Shared;
+    internal Random random = EngineRandom.Shared;
 
     private TrayCanvasControl.ADCompleted? leftWatched;
     private TrayCanvasControl.ADCompleted? middleWatched;

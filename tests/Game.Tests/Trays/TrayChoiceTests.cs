@@ -57,6 +57,30 @@ public sealed class TrayChoiceTests : IDisposable
     }
 
     [Fact]
+    public void AHostStartedWithASeedDrawsTheSameOffersAgain()
+    {
+        string[] OffersOfASeededRun()
+        {
+            using var seeded = new EngineHost(new EngineHostOptions { RandomSeed = 11 });
+            var rig = new TrayFixture(seeded, 3, 3);
+            var offers = new List<string>();
+            for (int opening = 0; opening < 5; opening++)
+            {
+                rig.Control.SetTrayState(TrayStates.Accessory);
+                var tray = rig.AccessoryTray;
+                offers.Add($"{tray.leftDetail!.accessoryTag} {tray.middleDetail!.accessoryTag} {tray.rightDetail!.accessoryTag}");
+                seeded.Step();
+            }
+
+            return [.. offers];
+        }
+
+        var first = OffersOfASeededRun();
+        Assert.Equal(first, OffersOfASeededRun());
+        Assert.True(first.Distinct().Count() > 1, "five openings all offered the same three items");
+    }
+
+    [Fact]
     public void AMaterialAdUnlockIsConsumedByTheFirstReadWhileAnAccessoryUnlockIsKept()
     {
         var material = new BeadPetMaterial { materialName = "Neon" };
