@@ -8,7 +8,7 @@ namespace BeadBench.Game.Trays;
 /// customer wears it, and whether it is owned. An accessory bought with a rewarded video stays
 /// owned for good (stored under <see cref="KeyPrefix"/> + <see cref="accessoryTag"/>).
 /// </summary>
-public sealed class AccessoryDetails
+public sealed class AccessoryDetails : ITrayItem
 {
     public const string KeyPrefix = "Accessory_";
 
@@ -39,6 +39,11 @@ public sealed class AccessoryDetails
 
     public void UnlockThisItem() => StoredSettings.SetInt(StoredKey, 1);
 
+    GameObject? ITrayItem.DisplayTemplate => displayObject;
+
+    string ITrayItem.Placement => accessoryTag;
+
+    void ITrayItem.UnlockForChoice() => UnlockThisItem();
 
     public override string ToString() => accessoryTag;
 }

@@ -7,7 +7,7 @@ namespace BeadBench.Game.Trays;
 /// paid for with a rewarded video, but only for one use: the pending unlock is stored under
 /// <see cref="KeyPrefix"/> + <see cref="materialName"/> and consumed by the first check that finds it.
 /// </summary>
-public sealed class BeadPetMaterial
+public sealed class BeadPetMaterial : ITrayItem
 {
     public const string KeyPrefix = "Material_";
 
@@ -46,6 +46,12 @@ public sealed class BeadPetMaterial
 
     /// <summary>Records one pending unlock, used up by the next <see cref="IsItemUnlocked"/>.</summary>
     public void UnlockThisItemOneShot() => StoredSettings.SetInt(StoredKey, 1);
+
+    GameObject? ITrayItem.DisplayTemplate => displayObject;
+
+    string ITrayItem.Placement => materialName;
+
+    void ITrayItem.UnlockForChoice() => UnlockThisItemOneShot();
 
     /// <summary>An asset saved without a name takes the asset's own name, so its key is never just the prefix.</summary>
     public void FillEmptyName(string assetName)
