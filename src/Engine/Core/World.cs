@@ -98,22 +98,7 @@ public sealed class World
             steps++;
             Time.InFixedStep = true;
             RunStarts();
-            int count = behaviours.Count;
-            for (int i = 0; i < count; i++)
-            {
-                var b = behaviours[i];
-                if (b.started && !b.IsPendingDestroy && b.IsActiveAndEnabled)
-                {
-                    try
-                    {
-                        b.FixedUpdate();
-                    }
-                    catch (Exception e)
-                    {
-                        Report(e, b);
-                    }
-                }
-            }
+            RunBehaviours(static b => b.FixedUpdate());
 
             for (int i = 0; i < systems.Count; i++)
             {
@@ -140,22 +125,7 @@ public sealed class World
     internal void RunUpdate()
     {
         RunStarts();
-        int count = behaviours.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var b = behaviours[i];
-            if (b.started && !b.IsPendingDestroy && b.IsActiveAndEnabled)
-            {
-                try
-                {
-                    b.Update();
-                }
-                catch (Exception e)
-                {
-                    Report(e, b);
-                }
-            }
-        }
+        RunBehaviours(static b => b.Update());
 
         Sequences.ResumeFrame();
     }
@@ -163,22 +133,7 @@ public sealed class World
     internal void RunLateUpdate()
     {
         RunStarts();
-        int count = behaviours.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var b = behaviours[i];
-            if (b.started && !b.IsPendingDestroy && b.IsActiveAndEnabled)
-            {
-                try
-                {
-                    b.LateUpdate();
-                }
-                catch (Exception e)
-                {
-                    Report(e, b);
-                }
-            }
-        }
+        RunBehaviours(static b => b.LateUpdate());
 
         for (int i = 0; i < systems.Count; i++)
         {
@@ -560,6 +515,30 @@ public sealed class World
         catch (Exception e)
         {
             Report(e, c);
+        }
+    }
+
+    /// <summary>
+    /// Calls one per-frame callback on every started, live and active behaviour in creation order.
+    /// Behaviours created meanwhile wait for the next pass (the count is read once).
+    /// </summary>
+    private void RunBehaviours(Action<Behaviour> callback)
+    {
+        int count = behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = behaviours[i];
+            if (b.started && !b.IsPendingDestroy && b.IsActiveAndEnabled)
+            {
+                try
+                {
+                    callback(b);
+                }
+                catch (Exception e)
+                {
+                    Report(e, b);
+                }
+            }
         }
     }
 
