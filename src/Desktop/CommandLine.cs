@@ -57,32 +57,19 @@ public static class CommandLine
                 case "--help" or "-h" or "-?":
                     result = result with { ShowHelp = true };
                     continue;
-                case "--headless":
+                case "--headless" or "--fixed-step" or "--demo":
                     if (inlineValue is not null)
                     {
-                        error = "--headless takes no value.";
+                        error = $"{name} takes no value.";
                         return false;
                     }
 
-                    result = result with { Headless = true };
-                    continue;
-                case "--fixed-step":
-                    if (inlineValue is not null)
+                    result = name switch
                     {
-                        error = "--fixed-step takes no value.";
-                        return false;
-                    }
-
-                    result = result with { FixedStep = true };
-                    continue;
-                case "--demo":
-                    if (inlineValue is not null)
-                    {
-                        error = "--demo takes no value.";
-                        return false;
-                    }
-
-                    result = result with { Demo = true };
+                        "--headless" => result with { Headless = true },
+                        "--fixed-step" => result with { FixedStep = true },
+                        _ => result with { Demo = true },
+                    };
                     continue;
             }
 

@@ -55,17 +55,16 @@ public sealed class BeadTrayControl : TrayControl
 
     private TrayCanvasControl.ADCompleted? beadADWatched;
 
+    protected override TrayCanvasControl.MenuTypes MenuType => TrayCanvasControl.MenuTypes.Beads;
+
     public override void SetActivationStatus(bool status)
     {
         base.SetActivationStatus(status);
-        var canvas = TrayCanvasControl.Current;
         if (!status)
         {
-            canvas?.SetActivationStatus(false, TrayCanvasControl.MenuTypes.None);
             return;
         }
 
-        canvas?.SetActivationStatus(true, TrayCanvasControl.MenuTypes.Beads);
         var pet = BeadPet.Instance;
         if (pet is null)
         {

@@ -30,9 +30,6 @@ public abstract class ItemTray<TItem> : TrayControl
     /// <summary>The whole catalogue, in its own order.</summary>
     protected abstract IReadOnlyList<TItem> Catalogue { get; }
 
-    /// <summary>The title the tray overlay shows while this tray is open.</summary>
-    protected abstract TrayCanvasControl.MenuTypes MenuType { get; }
-
     /// <summary>The item offered in a slot (0 left, 1 middle, 2 right).</summary>
     protected abstract ref TItem? Offered(int slot);
 
@@ -42,15 +39,10 @@ public abstract class ItemTray<TItem> : TrayControl
     public override void SetActivationStatus(bool status)
     {
         base.SetActivationStatus(status);
-        var canvas = TrayCanvasControl.Current;
-        if (!status)
+        if (status)
         {
-            canvas?.SetActivationStatus(false, TrayCanvasControl.MenuTypes.None);
-            return;
+            InitializeTray();
         }
-
-        canvas?.SetActivationStatus(true, MenuType);
-        InitializeTray();
     }
 
     public void InitializeTray()

@@ -10,7 +10,7 @@ namespace BeadBench.Game.Trays;
 /// <see cref="OnElementConfirmed"/>; observers subscribe to <see cref="OnTraySelected"/>.
 /// Slot indices: 0 left, 1 middle, 2 right.
 /// </summary>
-public class TrayControl : Behaviour
+public abstract class TrayControl : Behaviour
 {
     /// <summary>Only colliders on this layer are tray slots.</summary>
     public const int TrayLayer = 10;
@@ -46,7 +46,13 @@ public class TrayControl : Behaviour
 
     public bool Active => active;
 
-    /// <summary>Opens (true) or closes the tray. Opening also switches its object on; closing lets it slide out first.</summary>
+    /// <summary>The title the tray overlay shows while this tray is open.</summary>
+    protected abstract TrayCanvasControl.MenuTypes MenuType { get; }
+
+    /// <summary>
+    /// Opens (true) or closes the tray. Opening also switches its object on and shows the tray's
+    /// title on the overlay; closing lets it slide out first and clears the title.
+    /// </summary>
     public virtual void SetActivationStatus(bool status)
     {
         active = status;
@@ -54,6 +60,8 @@ public class TrayControl : Behaviour
         {
             GameObject.SetActive(true);
         }
+
+        TrayCanvasControl.Current?.SetActivationStatus(status, status ? MenuType : TrayCanvasControl.MenuTypes.None);
     }
 
     /// <summary>A slot was chosen; subclasses apply the choice and then call this to tell observers.</summary>
