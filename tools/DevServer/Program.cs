@@ -1,0 +1,50 @@
+namespace BeadBench.DevServer;
+
+public static class Program
+{
+    public static async Task<int> Main(string[] args)
+    {
+        if (!DevServerOptions.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"DevServer: {error}");
+            return DevServerOptions.UsageExitCode;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(DevServerOptions.Usage);
+            return 0;
+        }
+
+        RunningDevServer server;
+        try
+        {
+            server = await DevServerApp.StartAsync(options, Console.Out);
+        }
+        catch (IOException e)
+        {
+            // Kestrel reports a port in use as an IOException; anything else is a real fault.
+            Console.Error.WriteLine($"DevServer: cannot listen on 127.0.0.1:{options.Port}: {e.Message}");
+            return 1;
+        }
+
+        await using (server)
+        {
+            using var stop = new CancellationTokenSource();
+            Console.CancelKeyPress += (_, e) =>
+            {
+                e.Cancel = true;
+                stop.Cancel();
+            };
+            try
+            {
+                await Task.Delay(Timeout.Infinite, stop.Token);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }
+
+        return 0;
+    }
+}
