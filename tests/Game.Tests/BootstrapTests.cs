@@ -35,7 +35,7 @@ public sealed class BootstrapTests : IDisposable
         Assert.Equal(GameManager.GameState.PreGame, manager.CurrentGameState);
         Assert.Equal(3, manager.characterTransformPositions.Length);
         Assert.NotNull(manager.midPointTransform);
-        Assert.Equal(12, manager.allBeadPets.Count);
+        Assert.Equal(13, manager.allBeadPets.Count);
         Assert.NotNull(GameObject.Find("Hook Spawn Point"));
         Assert.NotNull(CurrencyManager.Instance);
         Assert.NotNull(GameObject.Find("Workbench"));

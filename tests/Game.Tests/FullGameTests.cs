@@ -143,11 +143,9 @@ public sealed class FullGameTests : IDisposable
         Assert.Equal(0, pet.ColorSet);
 
         int slots = pet.beadRows.Sum(r => r.beadSlots.Count);
-        int right = player.StringPet(pet);
-        if (level >= 1)
-        {
-            Assert.Equal(slots, right);
-        }
+        // The first level is strung by following the tutorial hand; it must come out perfect.
+        int right = level == 0 ? player.StringPetFollowingTheHand(pet) : player.StringPet(pet);
+        Assert.Equal(slots, right);
 
         // Finishing the pattern names the next level at once; the flow still plays this one.
         Assert.Equal(level + 1, StoredSettings.GetInt(StoredKeys.Level, 0));

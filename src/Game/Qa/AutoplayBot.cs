@@ -12,7 +12,7 @@ namespace BeadBench.Game.Qa;
 /// <summary>
 /// Plays whole levels the way a player does, for QA runs and benchmarks. Everything goes through
 /// the pointer: it taps the play button, picks the left (always free) slot of whichever tray is
-/// open, taps the bin of the colour the next slot wants (found by projecting the bins onto the
+/// open, taps the bin the tutorial hand points at while it shows, else the bin of the colour the next slot wants (found by projecting the bins onto the
 /// screen and checking each tap point with the same ray cast the pet makes), presses to let the
 /// cord run and again to tighten it, and taps the collect button. A step whose target is not in
 /// the scene is skipped: without a camera rig and hook nothing pulls the piece off, and without a
@@ -316,11 +316,28 @@ public sealed class AutoplayBot
         }
 
         int? wanted = current.PeekBeadSlot(current.BeadIndexOn, 0)?.targetMaterialIndex;
-        var bin = PickBin(row, wanted);
+        var bin = BinUnderTutorialHand(cam) ?? PickBin(row, wanted);
         if (bin is not null && MathF.Abs(bin.Transform.LocalPosition.Z) < BinSettledZ && TryBinPoint(cam, bin, out var point))
         {
             Press(point);
         }
+    }
+
+    /// <summary>While the tutorial hand mimes a tap, the bin it points at: the bot follows the hand as a new player does.</summary>
+    private static BeadBinControl? BinUnderTutorialHand(Camera cam)
+    {
+        if (UICanvasManager.Instance?.TutorialCanvas is not { } hand
+            || !hand.GameObject.ActiveInHierarchy
+            || hand.targetState != TutorialCanvasControl.AnimationState.Clicking
+            || hand.TargetPosition is not { } target)
+        {
+            return null;
+        }
+
+        var ray = cam.ScreenPointToRay(new Vector2(target.X, target.Y));
+        return Physics.Raycast(ray, BeadPet.PickRayLength, BeadPet.BinLayerMask, out var hit)
+            ? hit.Collider?.GetComponentInParent<BeadBinControl>() is { CanSelect: true } bin ? bin : null
+            : null;
     }
 
     private static BeadBinControl? PickBin(BinLayoutControl row, int? wanted)

@@ -23,6 +23,8 @@ public sealed class ShippedPetTests : IDisposable
         return data;
     }
 
+    private const string ShippedFirstPet = "00-mushroom.pet";
+
     [Theory]
     [MemberData(nameof(ShippedFiles))]
     public void PetLoadsAndKeepsTheContentRules(string file)
@@ -33,7 +35,8 @@ public sealed class ShippedPetTests : IDisposable
         var pet = BeadPetLoader.CreateTemplate(definition);
 
         int colours = pet.beadColorOptions.Length;
-        Assert.InRange(colours, 3, 6);
+        // The first level's pet is made for its tutorial, which shows one bin and then another.
+        Assert.InRange(colours, file == ShippedFirstPet ? 2 : 3, 6);
         Assert.Equal(colours, pet.beadColorSpecial.Length);
         Assert.Equal(colours, pet.beadColorAlternative.Length);
         Assert.NotEqual(Palette(pet.beadColorOptions), Palette(pet.beadColorSpecial));
@@ -76,7 +79,7 @@ public sealed class ShippedPetTests : IDisposable
         Assert.True(pets.Count >= 12, $"only {pets.Count} pets ship");
         Assert.True(pets.Count(p => p.beadRows.Any(r => r.isArmLayer)) >= 4);
         Assert.Equal(pets.Count, pets.Select(p => p.PetName).Distinct().Count());
-        Assert.Equal("Cat", pets[0].PetName);
+        Assert.Equal("Mushroom", pets[0].PetName);
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BeadBench.Engine;
+using BeadBench.Game.Customers;
 using BeadBench.Game.Stringing;
 using BeadBench.Game.Trays;
 
@@ -106,6 +107,35 @@ internal sealed class PlayerPointer(EngineHost host)
         }
 
         pet.OnWasBeadPlaced -= Count;
+        return right;
+    }
+
+    /// <summary>
+    /// Strings the first level as a new player does: every tap goes exactly where the tutorial
+    /// hand points, whatever colour the pattern wants. Returns how many beads went in right.
+    /// </summary>
+    public int StringPetFollowingTheHand(BeadPet pet)
+    {
+        Assert.True(host.RunUntil(BinsInPlace, WaitFrames), "the bins never slid in");
+        host.RunSeconds(0.5f);
+        var hand = UICanvasManager.Instance!.TutorialCanvas!;
+        int slots = pet.beadRows.Sum(r => r.beadSlots.Count);
+        int right = 0;
+        void Count(bool ok) => right += ok ? 1 : 0;
+        pet.OnWasBeadPlaced += Count;
+        int taps = 0;
+        while (!pet.IsDone)
+        {
+            Assert.True(hand.GameObject.ActiveInHierarchy && hand.targetState == TutorialCanvasControl.AnimationState.Clicking, $"the hand stopped pointing at slot {pet.BeadIndexOn}");
+            var target = hand.TargetPosition!.Value;
+            host.Pointer.Tap(new Vector2(target.X, target.Y));
+            Assert.True(++taps <= slots * 2, $"taps where the hand points stopped placing beads at slot {pet.BeadIndexOn} of {slots}");
+        }
+
+        pet.OnWasBeadPlaced -= Count;
+        // Finishing the pattern ends the tutorial.
+        host.Step();
+        Assert.False(hand.GameObject.ActiveInHierarchy);
         return right;
     }
 

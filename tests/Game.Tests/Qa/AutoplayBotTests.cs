@@ -69,15 +69,15 @@ public sealed class AutoplayBotTests : IDisposable
         Assert.True(results[1].Coins > results[0].Coins);
         Assert.Equal(StoredSettings.GetInt(StoredKeys.Coins, 0), results[1].Coins);
 
-        // The first level's tutorial hides and locks bins, so only the second is sure to be perfect.
-        Assert.Equal(1f, results[1].Accuracy);
-        Assert.Equal(3, results[1].Stars);
+        // The bot follows the tutorial hand on the first level; both levels come out perfect.
+        Assert.All(results, r => Assert.Equal((1f, 3), (r.Accuracy, r.Stars)));
         int slots = manager.allBeadPets.Take(2).Sum(p => p.GetComponent<BeadPet>()!.beadRows.Sum(r => r.beadSlots.Count));
         Assert.Equal(slots, placed);
         Assert.Equal(right, (int)Math.Round(results.Sum(r => r.Accuracy * manager.allBeadPets[r.Level].GetComponent<BeadPet>()!.beadRows.Sum(row => row.beadSlots.Count))));
 
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(results.Select(r => r.ToString()), lines);
+        Assert.Matches(@"^autoplay level 0: pet Mushroom, accuracy 100\.0%, stars 3, frames \d+, coins \d+$", lines[0]);
         Assert.Matches(@"^autoplay level 1: pet \S.*, accuracy 100\.0%, stars 3, frames \d+, coins \d+$", lines[1]);
         Assert.Equal(0, host.Console.Count(ConsoleSeverity.Error));
         // Hook, camera rig and payout are all in the scene: nothing was moved on without its own input.
