@@ -19,7 +19,8 @@ public static class CommandLine
           --help               show this text and exit
           --headless           no window; the engine steps at a fixed 1/60 s as fast as it can
           --fixed-step         the window steps the game by 1/60 s a frame, not the clock
-          --frames N           quit after N frames (N >= 1)
+          --frames N           quit after N frames (N >= 1) and print a timing summary
+          --measure-from N     start the summary's timings at frame N (default 10, after warm-up)
           --screenshot FILE    write a PNG of the last frame to FILE (needs a window)
           --size WxH           window size in pixels, for example 540x960 (default)
           --data-dir DIR       folder for stored settings and logs
@@ -73,7 +74,7 @@ public static class CommandLine
                     continue;
             }
 
-            if (name is not ("--frames" or "--autoplay" or "--screenshot" or "--size" or "--data-dir" or "--seed" or "--check-screenshot" or "--show-tray"))
+            if (name is not ("--frames" or "--measure-from" or "--autoplay" or "--screenshot" or "--size" or "--data-dir" or "--seed" or "--check-screenshot" or "--show-tray"))
             {
                 error = $"Unknown option '{arg}'. Try --help.";
                 return false;
@@ -101,6 +102,15 @@ public static class CommandLine
                     }
 
                     result = result with { Frames = frames };
+                    break;
+                case "--measure-from":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int from))
+                    {
+                        error = $"--measure-from needs a whole number of frames of at least 0, not '{value}'.";
+                        return false;
+                    }
+
+                    result = result with { MeasureFrom = from };
                     break;
                 case "--autoplay":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int levels) || levels < 1)

@@ -31,6 +31,11 @@ public sealed record LaunchOptions
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
     public int? Frames { get; init; }
 
+    /// <summary>First frame the --frames summary times; the ones before warm up shaders and uploads, or reach the scene to measure.</summary>
+    public int MeasureFrom { get; init; } = DefaultMeasureFrom;
+
+    public const int DefaultMeasureFrom = 10;
+
     /// <summary>PNG written after the last frame.</summary>
     public string? ScreenshotPath { get; init; }
 

@@ -21,9 +21,6 @@ namespace BeadBench.Desktop.Hosting;
 /// </summary>
 internal sealed class GameWindow : IDisposable
 {
-    /// <summary>Frames at the start of a run left out of the reported timings (shader compiles, first uploads).</summary>
-    private const int WarmUpFrames = 10;
-
     private readonly LaunchOptions options;
     private readonly EngineHost host;
     private readonly RenderQueue queue = new();
@@ -45,7 +42,7 @@ internal sealed class GameWindow : IDisposable
     private bool quit;
     private double lastDrawMs;
     private float drawDeltaTime;
-    private RunTotals totals;
+    private RunSummary? summary;
 
     public GameWindow(LaunchOptions options, EngineHost host)
     {
@@ -80,12 +77,14 @@ internal sealed class GameWindow : IDisposable
         GameStart.Start(options, host);
         bot = options.Autoplay is { } levels ? new AutoplayBot(host, levels, Console.Out) : null;
 
+        summary = options.Frames is { } total ? new RunSummary(Math.Max(0, total - options.MeasureFrom)) : null;
         int frame = 0;
         bool reachedLastFrame = false;
         bool capped = options.Frames is null;
         while (!quit && !Raylib.WindowShouldClose() && bot?.IsFinished != true)
         {
             frameWatch.Restart();
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             HandleKeys();
             if (Raylib.IsWindowResized())
             {
@@ -126,9 +125,9 @@ internal sealed class GameWindow : IDisposable
 
             double frameMs = frameWatch.Elapsed.TotalMilliseconds;
             timings.Add(frameMs, updateMs, lastDrawMs);
-            if (frame >= WarmUpFrames)
+            if (frame >= options.MeasureFrom)
             {
-                totals.Add(frameMs, updateMs, lastDrawMs, renderer.LastFrame);
+                summary?.Add(frameMs, updateMs, lastDrawMs, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, renderer.LastFrame);
             }
 
             frame++;
@@ -152,9 +151,9 @@ internal sealed class GameWindow : IDisposable
             DrawFrame();
         }
 
-        if (options.Frames is not null)
+        if (summary is not null)
         {
-            Console.WriteLine(totals.Describe(frame, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+            Console.WriteLine(summary.Describe(frame, options.MeasureFrom, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         }
 
         return bot is null ? 0 : bot.Report(Console.Out);
@@ -309,37 +308,6 @@ internal sealed class GameWindow : IDisposable
         if (Raylib.IsWindowReady())
         {
             Raylib.CloseWindow();
-        }
-    }
-
-    private struct RunTotals
-    {
-        private int frames;
-        private double frameSum;
-        private double updateSum;
-        private double drawSum;
-        private double worst;
-        private FrameStats last;
-
-        public void Add(double frameMs, double updateMs, double drawMs, FrameStats stats)
-        {
-            frames++;
-            frameSum += frameMs;
-            updateSum += updateMs;
-            drawSum += drawMs;
-            worst = Math.Max(worst, frameMs);
-            last = stats;
-        }
-
-        public readonly string Describe(int totalFrames, int width, int height)
-        {
-            var c = System.Globalization.CultureInfo.InvariantCulture;
-            if (frames == 0)
-            {
-                return string.Create(c, $"BeadBench: {totalFrames} frames at {width}x{height} (too few to time).");
-            }
-
-            return string.Create(c, $"BeadBench: {totalFrames} frames at {width}x{height}; after {WarmUpFrames} warm-up frames: frame {frameSum / frames:F2} ms avg ({1000.0 * frames / frameSum:F0} fps), worst {worst:F2} ms, update {updateSum / frames:F2} ms, draw {drawSum / frames:F2} ms; cameras {last.Cameras}, draw calls {last.DrawCalls} + {last.ShadowDrawCalls} shadow, {last.Instances} instances, {last.Particles} particles, {last.Triangles} triangles.");
         }
     }
 }

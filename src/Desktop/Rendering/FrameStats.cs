@@ -8,6 +8,7 @@ internal struct FrameStats
     public int Instances;
     public int Particles;
     public long Triangles;
+    public long ShadowTriangles;
     public int Cameras;
 
     public readonly int TotalDrawCalls => DrawCalls + ShadowDrawCalls;

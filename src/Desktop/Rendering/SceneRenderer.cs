@@ -222,6 +222,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 {
                     DrawBatch(batch.Key.Mesh, batch.Key.SubMesh, batch.First, batch.Count);
                     stats.ShadowDrawCalls++;
+                    stats.ShadowTriangles += (long)batch.Key.Mesh.IndexCount(batch.Key.SubMesh) / 3 * batch.Count;
                 }
             }
 
