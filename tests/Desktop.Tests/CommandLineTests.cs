@@ -17,12 +17,14 @@ public sealed class CommandLineTests
     [Fact]
     public void EveryFlagIsRead()
     {
-        string[] args = ["--frames", "120", "--screenshot", "out/shot.png", "--size", "720X1280", "--data-dir", "/tmp/bb", "--seed=-7", "--demo"];
+        string[] args = ["--frames", "120", "--measure-from", "0", "--screenshot", "out/shot.png", "--size", "720X1280", "--data-dir", "/tmp/bb", "--seed=-7", "--demo"];
         Assert.True(CommandLine.TryParse(args, out var options, out var error), error);
         Assert.True(CommandLine.TryParse(["--autoplay", "3", "--headless"], out var autoplay, out error), error);
         Assert.Equal(3, autoplay.Autoplay);
         Assert.Null(options.Autoplay);
         Assert.Equal(120, options.Frames);
+        Assert.Equal(0, options.MeasureFrom);
+        Assert.Equal(LaunchOptions.DefaultMeasureFrom, autoplay.MeasureFrom);
         Assert.Equal("out/shot.png", options.ScreenshotPath);
         Assert.Equal((720, 1280), (options.Width, options.Height));
         Assert.Equal("/tmp/bb", options.DataFolder);
@@ -65,6 +67,8 @@ public sealed class CommandLineTests
     [InlineData("--frames", "ten", "--frames")]
     [InlineData("--frames", "99999999999", "--frames")]
     [InlineData("--frames", null, "--frames needs a value")]
+    [InlineData("--measure-from", "-1", "--measure-from")]
+    [InlineData("--measure-from", "soon", "--measure-from")]
     [InlineData("--size", "540", "--size")]
     [InlineData("--size", "540x", "--size")]
     [InlineData("--size", "x960", "--size")]

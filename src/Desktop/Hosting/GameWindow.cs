@@ -118,9 +118,9 @@ internal sealed class GameWindow : IDisposable
 
                 float dt = options.FixedStep ? HeadlessRunner.FrameTime : Raylib.GetFrameTime();
                 dt = dt > 0f ? MathF.Min(dt, 0.1f) : HeadlessRunner.FrameTime;
-                var stepWatch = Stopwatch.StartNew();
+                long stepStart = Stopwatch.GetTimestamp();
                 host.Step(dt);
-                updateMs = stepWatch.Elapsed.TotalMilliseconds - lastDrawMs;
+                updateMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds - lastDrawMs;
             }
 
             double frameMs = frameWatch.Elapsed.TotalMilliseconds;

@@ -7,7 +7,7 @@ namespace BeadBench.Desktop.Rendering;
 /// material slot, property-block colours, its object's layer) and every particle system into a
 /// <see cref="RenderQueue"/>, and every enabled camera in drawing order with the light it draws
 /// by, ambient colours and the shadow settings. Meshes are uploaded on first use and again when
-/// their version changes.
+/// their layout changes; a mesh whose vertices only moved (a skinned body) is rewritten in place.
 /// </summary>
 internal sealed class EngineSceneCollector : IDisposable
 {
@@ -125,9 +125,16 @@ internal sealed class EngineSceneCollector : IDisposable
 
     private GpuMesh? GetGpuMesh(Mesh mesh)
     {
-        if (meshes.TryGetValue(mesh, out var uploaded) && uploaded.Version == mesh.Version)
+        bool known = meshes.TryGetValue(mesh, out var uploaded);
+        if (known && uploaded.Version == mesh.Version)
         {
             return uploaded.Gpu;
+        }
+
+        if (known && uploaded.LayoutVersion == mesh.LayoutVersion && uploaded.Gpu is { } moved && moved.UpdateVertices(mesh.Vertices, mesh.Normals))
+        {
+            meshes[mesh] = uploaded with { Version = mesh.Version };
+            return moved;
         }
 
         uploaded.Gpu?.Dispose();
@@ -137,8 +144,10 @@ internal sealed class EngineSceneCollector : IDisposable
             subMeshes[i] = mesh.GetTriangles(i);
         }
 
-        var gpu = GpuMesh.Upload(new MeshGeometry(mesh.Vertices, mesh.Normals, mesh.UV, subMeshes), mesh.Name);
-        meshes[mesh] = new UploadedMesh(gpu, mesh.Version);
+        // A mesh that has moved its vertices in place before (the versions part) will again.
+        bool dynamic = mesh.Version != mesh.LayoutVersion;
+        var gpu = GpuMesh.Upload(new MeshGeometry(mesh.Vertices, mesh.Normals, mesh.UV, subMeshes), mesh.Name, dynamic);
+        meshes[mesh] = new UploadedMesh(gpu, mesh.Version, mesh.LayoutVersion);
         return gpu;
     }
 
@@ -152,5 +161,5 @@ internal sealed class EngineSceneCollector : IDisposable
         meshes.Clear();
     }
 
-    private readonly record struct UploadedMesh(GpuMesh? Gpu, int Version);
+    private readonly record struct UploadedMesh(GpuMesh? Gpu, int Version, int LayoutVersion);
 }

@@ -7,6 +7,8 @@ namespace BeadBench.Desktop.Rendering;
 /// A mesh on the GPU: one vertex array with position, texture coordinate and normal buffers and
 /// one index buffer holding every sub-mesh back to back. Rlgl draws 16-bit indices, so a mesh is
 /// limited to 65,536 vertices; larger ones are refused with a log line rather than drawn wrong.
+/// A mesh deformed every frame rewrites its positions and normals in the buffers it has
+/// (<see cref="UpdateVertices"/>), through arrays kept from the upload, so it allocates nothing.
 /// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
@@ -17,9 +19,13 @@ internal sealed unsafe class GpuMesh : IDisposable
     private readonly uint indexBuffer;
     private readonly int[] subMeshStart;
     private readonly int[] subMeshCount;
+    private readonly Vector3[] glPositions;
+    private readonly Vector3[] glNormals;
 
-    private GpuMesh(uint vao, uint positions, uint uv, uint normals, uint indices, int[] start, int[] count, Vector3 boundsCenter, float boundsRadius)
+    private GpuMesh(uint vao, uint positions, uint uv, uint normals, uint indices, int[] start, int[] count, Vector3[] glPositions, Vector3[] glNormals)
     {
+        this.glPositions = glPositions;
+        this.glNormals = glNormals;
         this.vao = vao;
         positionBuffer = positions;
         uvBuffer = uv;
@@ -27,8 +33,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         indexBuffer = indices;
         subMeshStart = start;
         subMeshCount = count;
-        BoundsCenter = boundsCenter;
-        BoundsRadius = boundsRadius;
+        UpdateBounds();
     }
 
     public uint VertexArray => vao;
@@ -36,9 +41,11 @@ internal sealed unsafe class GpuMesh : IDisposable
     public int SubMeshCount => subMeshStart.Length;
 
     /// <summary>Bounding sphere in OpenGL object space, for sorting and shadow fitting.</summary>
-    public Vector3 BoundsCenter { get; }
+    public Vector3 BoundsCenter { get; private set; }
 
-    public float BoundsRadius { get; }
+    public float BoundsRadius { get; private set; }
+
+    public int VertexCount => glPositions.Length;
 
     public int IndexStart(int subMesh) => subMeshStart[subMesh];
 
@@ -46,8 +53,12 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public const int MaxVertices = ushort.MaxValue + 1;
 
-    /// <summary>Uploads engine-space geometry mirrored into OpenGL space; null when it cannot be drawn.</summary>
-    public static GpuMesh? Upload(MeshGeometry geometry, string name)
+    /// <summary>
+    /// Uploads engine-space geometry mirrored into OpenGL space; null when it cannot be drawn.
+    /// A <paramref name="dynamic"/> mesh keeps its positions and normals in buffers meant for
+    /// rewriting every frame.
+    /// </summary>
+    public static GpuMesh? Upload(MeshGeometry geometry, string name, bool dynamic = false)
     {
         int vertexCount = geometry.Positions.Length;
         if (vertexCount == 0 || vertexCount > MaxVertices)
@@ -59,15 +70,10 @@ internal sealed unsafe class GpuMesh : IDisposable
         var positions = new Vector3[vertexCount];
         var normals = new Vector3[vertexCount];
         var uv = new Vector2[vertexCount];
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
+        ConvertVertices(geometry.Positions, geometry.Normals, positions, normals);
         for (int i = 0; i < vertexCount; i++)
         {
-            positions[i] = CoordinateConversion.ToGl(geometry.Positions[i]);
-            normals[i] = i < geometry.Normals.Length ? CoordinateConversion.ToGl(geometry.Normals[i]) : Vector3.UnitY;
             uv[i] = i < geometry.Uv.Length ? geometry.Uv[i] : Vector2.Zero;
-            min = Vector3.Min(min, positions[i]);
-            max = Vector3.Max(max, positions[i]);
         }
 
         int total = 0;
@@ -98,9 +104,9 @@ internal sealed unsafe class GpuMesh : IDisposable
 
         uint vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vao);
-        uint positionBuffer = LoadAttribute(positions, 0, 3);
-        uint uvBuffer = LoadAttribute(uv, 1, 2);
-        uint normalBuffer = LoadAttribute(normals, 2, 3);
+        uint positionBuffer = LoadAttribute(positions, 0, 3, dynamic);
+        uint uvBuffer = LoadAttribute(uv, 1, 2, false);
+        uint normalBuffer = LoadAttribute(normals, 2, 3, dynamic);
         uint indexBuffer;
         fixed (ushort* p = indices)
         {
@@ -108,8 +114,56 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
 
         Rlgl.DisableVertexArray();
-        var center = (min + max) * 0.5f;
-        return new GpuMesh(vao, positionBuffer, uvBuffer, normalBuffer, indexBuffer, start, count, center, Vector3.Distance(min, max) * 0.5f);
+        return new GpuMesh(vao, positionBuffer, uvBuffer, normalBuffer, indexBuffer, start, count, positions, normals);
+    }
+
+    /// <summary>
+    /// Rewrites positions and normals (engine space) in place; false when the vertex count is not
+    /// the uploaded one, and the mesh must be uploaded anew.
+    /// </summary>
+    public bool UpdateVertices(Vector3[] positions, Vector3[] normals)
+    {
+        if (positions.Length != glPositions.Length)
+        {
+            return false;
+        }
+
+        ConvertVertices(positions, normals, glPositions, glNormals);
+        UpdateBounds();
+        fixed (Vector3* p = glPositions)
+        {
+            Rlgl.UpdateVertexBuffer(positionBuffer, p, glPositions.Length * sizeof(Vector3), 0);
+        }
+
+        fixed (Vector3* n = glNormals)
+        {
+            Rlgl.UpdateVertexBuffer(normalBuffer, n, glNormals.Length * sizeof(Vector3), 0);
+        }
+
+        return true;
+    }
+
+    private static void ConvertVertices(Vector3[] positions, Vector3[] normals, Vector3[] glPositions, Vector3[] glNormals)
+    {
+        for (int i = 0; i < glPositions.Length; i++)
+        {
+            glPositions[i] = CoordinateConversion.ToGl(positions[i]);
+            glNormals[i] = i < normals.Length ? CoordinateConversion.ToGl(normals[i]) : Vector3.UnitY;
+        }
+    }
+
+    private void UpdateBounds()
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in glPositions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+
+        BoundsCenter = (min + max) * 0.5f;
+        BoundsRadius = Vector3.Distance(min, max) * 0.5f;
     }
 
     public void Dispose()
@@ -124,13 +178,13 @@ internal sealed unsafe class GpuMesh : IDisposable
     // An index past the vertices would read garbage on the GPU; collapse it onto vertex 0.
     private static ushort ValidIndex(int index, int vertexCount) => (ushort)((uint)index < (uint)vertexCount ? index : 0);
 
-    private static uint LoadAttribute<T>(T[] data, uint location, int components)
+    private static uint LoadAttribute<T>(T[] data, uint location, int components, bool dynamic)
         where T : unmanaged
     {
         uint buffer;
         fixed (T* p = data)
         {
-            buffer = Rlgl.LoadVertexBuffer(p, data.Length * sizeof(T), false);
+            buffer = Rlgl.LoadVertexBuffer(p, data.Length * sizeof(T), dynamic);
         }
 
         Rlgl.SetVertexAttribute(location, components, Rlgl.FLOAT, false, 0, 0);

@@ -9,7 +9,10 @@ namespace BeadBench.Engine;
 /// left-handed world, so cross(b − a, c − a) points out of the face.
 /// <para>The arrays are the mesh's own storage. Assigning one (or calling
 /// <see cref="MarkModified"/> after editing one in place) increments <see cref="Version"/>, which
-/// tells the renderer to upload the mesh again.</para>
+/// tells the renderer to upload the mesh again. A mesh deformed every frame (a skinned body)
+/// edits its positions and normals in place and calls <see cref="MarkVerticesModified"/>
+/// instead: its triangles and vertex count stay, so the renderer rewrites the vertex data it
+/// already holds rather than building the mesh anew.</para>
 /// </summary>
 public class Mesh
 {
@@ -28,6 +31,12 @@ public class Mesh
 
     /// <summary>Incremented by every change; renderers compare it with the version they uploaded.</summary>
     public int Version { get; private set; }
+
+    /// <summary>
+    /// Incremented by every change except <see cref="MarkVerticesModified"/>: while it stays, the
+    /// vertex count, texture coordinates, colours and triangles are the ones uploaded last.
+    /// </summary>
+    public int LayoutVersion { get; private set; }
 
     /// <summary>Shared meshes (the primitive cache) refuse changes so that no caller edits everybody's sphere.</summary>
     public bool IsReadOnly { get; private set; }
@@ -210,6 +219,16 @@ public class Mesh
         Changed();
     }
 
+    /// <summary>
+    /// Call after moving vertices in place (positions and normals only, same count): the
+    /// renderer then updates only those, in the buffers it already has.
+    /// </summary>
+    public void MarkVerticesModified()
+    {
+        ThrowIfReadOnly();
+        Changed(layout: false);
+    }
+
     /// <summary>An editable copy with its own arrays (the way to change a shared primitive for one object).</summary>
     public Mesh Copy(string? name = null)
     {
@@ -230,9 +249,14 @@ public class Mesh
 
     public override string ToString() => $"{Name} ({vertices.Length} vertices, {subMeshes.Length} sub-meshes)";
 
-    private void Changed()
+    private void Changed(bool layout = true)
     {
         Version++;
+        if (layout)
+        {
+            LayoutVersion++;
+        }
+
         if (vertices.Length == 0)
         {
             Bounds = default;

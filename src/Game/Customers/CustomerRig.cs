@@ -137,6 +137,6 @@ public sealed class CustomerRig : Behaviour
             normals[v] = Vector3.Normalize(Vector3.TransformNormal(localNormals[v], m));
         }
 
-        ownMesh.MarkModified();
+        ownMesh.MarkVerticesModified();
     }
 }

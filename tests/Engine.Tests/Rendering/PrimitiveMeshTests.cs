@@ -88,6 +88,35 @@ public sealed class PrimitiveMeshTests
     }
 
     [Fact]
+    public void MovingVerticesInPlaceKeepsTheLayoutAndUpdatesTheBounds()
+    {
+        var mesh = PrimitiveMeshes.Quad().Copy("Skin");
+        int layout = mesh.LayoutVersion;
+        int version = mesh.Version;
+        mesh.Vertices[0] = new Vector3(-3f, -0.5f, 0f);
+        mesh.MarkVerticesModified();
+        Assert.Equal(layout, mesh.LayoutVersion);
+        Assert.True(mesh.Version > version);
+        Assert.Equal(-3f, mesh.Bounds.Min.X);
+
+        // Anything else may change the vertex count or the triangles: the renderer must rebuild.
+        Action<Mesh>[] layoutChanges =
+        [
+            m => m.MarkModified(),
+            m => m.Vertices = [.. m.Vertices],
+            m => m.UV = [.. m.UV],
+            m => m.SetTriangles([0, 1, 2], 0),
+            m => m.SubMeshCount = 2,
+        ];
+        foreach (var change in layoutChanges)
+        {
+            layout = mesh.LayoutVersion;
+            change(mesh);
+            Assert.True(mesh.LayoutVersion > layout);
+        }
+    }
+
+    [Fact]
     public void BuilderKeepsMaterialSlotsAndMirroredPartsStayOutwardFacing()
     {
         var builder = new MeshBuilder();

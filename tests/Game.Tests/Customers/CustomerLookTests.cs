@@ -109,6 +109,8 @@ public sealed class CustomerLookTests : IDisposable
         float shoeZBefore = LowestShoeZ(rig);
 
         customer.SetPositionTarget(new Vector3(0f, 0f, -30f));
+        int layoutBefore = rig.DeformedMesh!.LayoutVersion;
+        int versionBefore = rig.DeformedMesh.Version;
         float widest = 0f;
         float shoeSwing = 0f;
         for (int i = 0; i < 240; i++)
@@ -124,6 +126,9 @@ public sealed class CustomerLookTests : IDisposable
         Assert.True(widest > 30f, $"stride {widest} degrees");
         Assert.True(shoeSwing > 0.15f, $"the shoes moved {shoeSwing} with the legs");
         Assert.Same(rig.DeformedMesh, customer.characterRenderer!.Mesh);
+        // Walking only moves vertices, so the renderer rewrites the buffers it has instead of building new ones.
+        Assert.Equal(layoutBefore, rig.DeformedMesh!.LayoutVersion);
+        Assert.True(rig.DeformedMesh.Version > versionBefore);
         Assert.NotSame(fixture.Template.GetComponent<CustomerControl>()!.characterRenderer!.Mesh, rig.DeformedMesh);
     }
 
