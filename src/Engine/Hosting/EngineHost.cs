@@ -24,6 +24,7 @@ public sealed class EngineHost : IDisposable
         Application.Reset();
         Screen.Reset();
         Haptics.Reset();
+        AssetBundle.UnloadAllAssetBundles(true);
         EngineConsole.ClearSinks();
         Console = new ConsoleCapture();
         EngineConsole.AddSink(Console);

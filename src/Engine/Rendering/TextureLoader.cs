@@ -9,6 +9,12 @@ namespace BeadBench.Engine;
 /// </summary>
 public static class TextureLoader
 {
+    /// <summary>Widest and tallest image accepted; a header claiming more is refused before any pixel is decoded.</summary>
+    public const int MaxDimension = 8192;
+
+    /// <summary>Most pixels accepted (4096 x 4096, 64 MB as RGBA), so a small file cannot claim gigabytes.</summary>
+    public const long MaxPixels = 4096L * 4096L;
+
     private static readonly byte[] pngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>True when the bytes start like a PNG or JPEG file.</summary>
@@ -114,6 +120,11 @@ public static class TextureLoader
             return false;
         }
 
+        if (!HasAcceptableSize(data))
+        {
+            return false;
+        }
+
         ImageResult image;
         try
         {
@@ -134,6 +145,24 @@ public static class TextureLoader
         height = image.Height;
         rgba = FlipRows(image.Data, width, height);
         return true;
+    }
+
+    /// <summary>Reads only the header: the decoder would otherwise allocate whatever size the file claims.</summary>
+    private static bool HasAcceptableSize(byte[] data)
+    {
+        ImageInfo? info;
+        try
+        {
+            using var stream = new MemoryStream(data, writable: false);
+            info = ImageInfo.FromStream(stream);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return false;
+        }
+
+        return info is { Width: > 0 and <= MaxDimension, Height: > 0 and <= MaxDimension } size
+            && (long)size.Width * size.Height <= MaxPixels;
     }
 
     /// <summary>Image files store the top row first; textures keep the bottom row first like the screen's y axis.</summary>

@@ -11,7 +11,7 @@ namespace Orvella.Utility;
 /// then <see cref="Succeded"/> or <see cref="Failed"/>, then <see cref="Executed"/>; with
 /// <see cref="DispatchEventsInMainThread"/> they go through the main-thread queue.
 /// </summary>
-public sealed class FileDownloadRequest
+public sealed partial class FileDownloadRequest
 {
     private const string TemporarySuffix = ".download";
 
@@ -111,9 +111,9 @@ public sealed class FileDownloadRequest
             return;
         }
 
-        if (!Uri.TryCreate(FileUrl, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(FileUrl, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && !uri.IsFile))
         {
-            Finish(FileDownloaderStatusCode.BadWebRequest, $"'{FileUrl}' is not an http or https address.");
+            Finish(FileDownloaderStatusCode.BadWebRequest, $"'{FileUrl}' is not an http, https or file address.");
             return;
         }
 
@@ -132,7 +132,7 @@ public sealed class FileDownloadRequest
             return;
         }
 
-        work = Task.Run(() => RunAsync(uri, destination));
+        work = Task.Run(() => uri.IsFile ? RunFileAsync(uri, destination) : RunAsync(uri, destination));
     }
 
     /// <summary>Stops the download; the request finishes at once as cancelled and nothing is written.</summary>

@@ -1,0 +1,8 @@
+namespace Orvella.Assets;
+
+public enum AssetRequestState
+{
+    Idle = 0,
+    Downloading = 1,
+    Loading = 2,
+}
