@@ -57,13 +57,15 @@ public class AssetRequest : IAssetRequest
             return;
         }
 
-        FileDownloadRequest?.CancelDownload();
+        // Done before the download is told: a downloader that reports the cancel at once must
+        // find the request finished already, or the request would finish twice.
         IsSuccessful = false;
         Error = "Client closed the request.";
         StatusCode = AssetsRequestStatusCode.ClientClosedRequest;
-        Progress = 1f;
         State = AssetRequestState.Idle;
         IsDone = true;
+        FileDownloadRequest?.CancelDownload();
+        Progress = 1f;
     }
 
     /// <summary>Calls each handler on its own, so one failing subscriber does not silence the rest.</summary>

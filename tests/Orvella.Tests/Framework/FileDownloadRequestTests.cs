@@ -179,6 +179,28 @@ public sealed class FileDownloadRequestTests : IAsyncLifetime
         AssertNothingWritten();
     }
 
+    [Fact]
+    public async Task FileAddressesAreCopiedLikeDownloads()
+    {
+        var source = Path.Combine(folder.Path, "shipped", "bead pack.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(source)!);
+        File.WriteAllBytes(source, payload);
+
+        var request = await RunAsync(new Uri(source).AbsoluteUri);
+
+        Assert.Equal(FileDownloaderStatusCode.Success, request.StatusCode);
+        Assert.Equal(payload, File.ReadAllBytes(folder.Persistent("cache/file.bin")));
+        Assert.Equal("image/png", request.GetResponseHeader("Content-Type"));
+        Assert.Equal(payload.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), request.GetResponseHeader("Content-Length"));
+        Assert.Equal(1f, request.DownloadProgress);
+
+        File.Delete(folder.Persistent("cache/file.bin"));
+        var missing = await RunAsync(new Uri(Path.Combine(folder.Path, "shipped", "none.png")).AbsoluteUri);
+        Assert.Equal(FileDownloaderStatusCode.BadWebRequest, missing.StatusCode);
+        Assert.Equal(404, missing.ResponseCode);
+        AssertNothingWritten();
+    }
+
     [Theory]
     [InlineData("ftp://example/file", "cache/file.bin", TargetDirectory.PersistentDataPath, FileDownloaderStatusCode.BadWebRequest)]
     [InlineData(null, "../outside.bin", TargetDirectory.PersistentDataPath, FileDownloaderStatusCode.FileSaveFailed)]
