@@ -29,10 +29,11 @@ public static class CommandLine
           --autoplay N         a bot plays N levels through the pointer (N >= 1), prints one
                                line per level and quits; with or without a window
           --show-tray TRAY     start the level and open a tray at once: bead, accessory or material
+          --show-settings      open the settings card once the game has loaded
           --check-screenshot FILE
                                check that FILE is a PNG with a real picture (not one flat colour)
 
-        Keys: Esc pause menu, F11 fullscreen, F12 screenshot, F3 performance overlay.
+        Keys: Esc settings card (pauses), F11 fullscreen, F12 screenshot, F3 performance overlay.
         """;
 
     /// <summary>Parses the flags; on failure <paramref name="error"/> holds one line for standard error.</summary>
@@ -58,7 +59,7 @@ public static class CommandLine
                 case "--help" or "-h" or "-?":
                     result = result with { ShowHelp = true };
                     continue;
-                case "--headless" or "--fixed-step" or "--demo":
+                case "--headless" or "--fixed-step" or "--demo" or "--show-settings":
                     if (inlineValue is not null)
                     {
                         error = $"{name} takes no value.";
@@ -69,6 +70,7 @@ public static class CommandLine
                     {
                         "--headless" => result with { Headless = true },
                         "--fixed-step" => result with { FixedStep = true },
+                        "--show-settings" => result with { ShowSettings = true },
                         _ => result with { Demo = true },
                     };
                     continue;

@@ -28,6 +28,9 @@ public sealed record LaunchOptions
     /// <summary>Developer aid: start the level and open this tray at once; null plays normally.</summary>
     public TrayCameraControl.TrayStates? ShowTray { get; init; }
 
+    /// <summary>Developer aid: open the settings card as soon as the game has loaded.</summary>
+    public bool ShowSettings { get; init; }
+
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
     public int? Frames { get; init; }
 

@@ -20,6 +20,11 @@ internal static class GameStart
             {
                 TrayPreview.Create(tray);
             }
+
+            if (options.ShowSettings)
+            {
+                SettingsPreview.Create();
+            }
         }
     }
 }

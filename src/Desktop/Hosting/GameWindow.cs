@@ -7,6 +7,7 @@ using BeadBench.Desktop.Rendering;
 using BeadBench.Desktop.Screenshots;
 using BeadBench.Engine;
 using BeadBench.Game.Qa;
+using BeadBench.Game.Settings;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
@@ -16,7 +17,7 @@ namespace BeadBench.Desktop.Hosting;
 /// The windowed frame loop: Raylib input goes into the engine, the engine steps once with the
 /// real frame time, and its rendering callback draws the 3D scene, the UI and the overlays. The
 /// game starts at its loader scene; --demo shows the renderer benchmark scene instead.
-/// Esc freezes the engine behind a pause menu; F11 toggles fullscreen, F12 saves a screenshot
+/// Esc opens the game's settings card, which freezes the game; F11 toggles fullscreen, F12 saves a screenshot
 /// into the data folder, F3 shows the performance overlay.
 /// </summary>
 internal sealed class GameWindow : IDisposable
@@ -27,7 +28,6 @@ internal sealed class GameWindow : IDisposable
     private readonly List<RenderCamera> cameras = new(4);
     private readonly FrameTimings timings = new();
     private readonly PerformanceOverlay overlay = new();
-    private readonly PauseMenu pauseMenu = new();
     private readonly Stopwatch frameWatch = new();
     private readonly Stopwatch drawWatch = new();
     private SceneRenderer? renderer;
@@ -38,8 +38,6 @@ internal sealed class GameWindow : IDisposable
     private AutoplayBot? bot;
     private NativeCaptureCleanup? nativeCaptures;
     private string? pendingScreenshot;
-    private bool paused;
-    private bool quit;
     private double lastDrawMs;
     private float drawDeltaTime;
     private RunSummary? summary;
@@ -81,7 +79,7 @@ internal sealed class GameWindow : IDisposable
         int frame = 0;
         bool reachedLastFrame = false;
         bool capped = options.Frames is null;
-        while (!quit && !Raylib.WindowShouldClose() && bot?.IsFinished != true)
+        while (!Application.IsQuitRequested && !Raylib.WindowShouldClose() && bot?.IsFinished != true)
         {
             frameWatch.Restart();
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -97,31 +95,21 @@ internal sealed class GameWindow : IDisposable
                 pendingScreenshot = path;
             }
 
-            double updateMs;
-            if (paused)
+            // The bot drives the same pointer the mouse would; the real mouse is not read meanwhile.
+            if (bot is null)
             {
-                drawDeltaTime = 0f;
-                DrawFrame();
-                updateMs = 0;
+                FeedPointer();
             }
             else
             {
-                // The bot drives the same pointer the mouse would; the real mouse is not read meanwhile.
-                if (bot is null)
-                {
-                    FeedPointer();
-                }
-                else
-                {
-                    bot.BeforeFrame();
-                }
-
-                float dt = options.FixedStep ? HeadlessRunner.FrameTime : Raylib.GetFrameTime();
-                dt = dt > 0f ? MathF.Min(dt, 0.1f) : HeadlessRunner.FrameTime;
-                long stepStart = Stopwatch.GetTimestamp();
-                host.Step(dt);
-                updateMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds - lastDrawMs;
+                bot.BeforeFrame();
             }
+
+            float dt = options.FixedStep ? HeadlessRunner.FrameTime : Raylib.GetFrameTime();
+            dt = dt > 0f ? MathF.Min(dt, 0.1f) : HeadlessRunner.FrameTime;
+            long stepStart = Stopwatch.GetTimestamp();
+            host.Step(dt);
+            double updateMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds - lastDrawMs;
 
             double frameMs = frameWatch.Elapsed.TotalMilliseconds;
             timings.Add(frameMs, updateMs, lastDrawMs);
@@ -165,7 +153,7 @@ internal sealed class GameWindow : IDisposable
         DrawFrame();
     }
 
-    /// <summary>Draws one frame; also used while paused, when the engine does not step.</summary>
+    /// <summary>Draws one frame; also used for the last picture when the run ends early.</summary>
     private void DrawFrame()
     {
         drawWatch.Restart();
@@ -192,23 +180,6 @@ internal sealed class GameWindow : IDisposable
         renderer!.Render(queue, span, EngineSceneCollector.SceneBackground, width, height);
         ui!.Draw();
         overlay.Draw(timings, renderer!.LastFrame, Raylib.GetFPS(), World.Current.FindSystem<PhysicsWorld>()?.BodyCount);
-        if (paused)
-        {
-            switch (pauseMenu.Draw(width, height, DesktopHaptics.SoundEnabled))
-            {
-                case PauseMenu.Choice.Resume:
-                    paused = false;
-                    break;
-                case PauseMenu.Choice.ToggleSound:
-                    DesktopHaptics.SoundEnabled = !DesktopHaptics.SoundEnabled;
-                    haptics!.Play(HapticType.Selection);
-                    break;
-                case PauseMenu.Choice.Quit:
-                    quit = true;
-                    break;
-            }
-        }
-
         if (pendingScreenshot is { } path)
         {
             pendingScreenshot = null;
@@ -224,11 +195,8 @@ internal sealed class GameWindow : IDisposable
     {
         if (Raylib.IsKeyPressed(KeyboardKey.Escape))
         {
-            paused = !paused;
-            if (paused && host.Pointer.IsDown)
-            {
-                host.Pointer.Release();
-            }
+            // The game's settings card pauses the game; the demo scene has none and ignores Esc.
+            SettingsCardControl.Instance?.Toggle();
         }
 
         if (Raylib.IsKeyPressed(KeyboardKey.F11))

@@ -11,6 +11,9 @@ public static class Haptics
 
     public static IHapticsDevice Device => device;
 
+    /// <summary>The player's switch for haptic feedback; while off, no tap reaches the device.</summary>
+    public static bool Enabled { get; set; } = true;
+
     /// <summary>The default device while no other is installed; null once one is.</summary>
     public static RecordingHapticsDevice? Recorder => device as RecordingHapticsDevice;
 
@@ -28,6 +31,11 @@ public static class Haptics
 
     public static void Play(HapticType type)
     {
+        if (!Enabled)
+        {
+            return;
+        }
+
         try
         {
             device.Play(type);
@@ -38,5 +46,9 @@ public static class Haptics
         }
     }
 
-    internal static void Reset() => device = new RecordingHapticsDevice();
+    internal static void Reset()
+    {
+        device = new RecordingHapticsDevice();
+        Enabled = true;
+    }
 }

@@ -25,6 +25,7 @@ public sealed class EngineHost : IDisposable
         Screen.Reset();
         Haptics.Reset();
         AssetBundle.UnloadAllAssetBundles(true);
+        Audio.Reset();
         EngineConsole.ClearSinks();
         Console = new ConsoleCapture();
         EngineConsole.AddSink(Console);

@@ -88,6 +88,12 @@ public static class Application
     /// <summary>Whether the application is paused, as last reported by the host.</summary>
     public static bool IsPaused { get; private set; }
 
+    /// <summary>The game asked to end the run (a quit button); the host closes at the end of the frame.</summary>
+    public static bool IsQuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the run after this frame; the usual quitting handlers then run.</summary>
+    public static void Quit() => IsQuitRequested = true;
+
     /// <summary>
     /// How the internet can be reached. By default a real check: any network interface that is up
     /// and not loopback. Setting it (tests, the host's offline switch) fixes the answer until reset.
@@ -215,6 +221,7 @@ public static class Application
         IsBatchMode = false;
         IsFocused = true;
         IsPaused = false;
+        IsQuitRequested = false;
         quitting = false;
         FocusChanged = null;
         PauseChanged = null;

@@ -129,6 +129,22 @@ public sealed class SettingsStore
         }
     }
 
+    /// <summary>Deletes every key that starts with <paramref name="prefix"/> (ordinal); returns how many went.</summary>
+    public int DeleteKeysStartingWith(string prefix)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(prefix);
+        lock (gate)
+        {
+            int removed = values.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).ToList().Count(values.Remove);
+            if (removed > 0)
+            {
+                MarkChanged();
+            }
+
+            return removed;
+        }
+    }
+
     public void DeleteAll()
     {
         lock (gate)

@@ -28,6 +28,9 @@ public static class StoredSettings
 
     public static void DeleteKey(string key) => store.DeleteKey(key);
 
+    /// <summary>Deletes every key that starts with <paramref name="prefix"/>; returns how many went.</summary>
+    public static int DeleteKeysStartingWith(string prefix) => store.DeleteKeysStartingWith(prefix);
+
     public static void DeleteAll() => store.DeleteAll();
 
     /// <summary>Writes pending changes to disk now instead of on the store's own schedule.</summary>

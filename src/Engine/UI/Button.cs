@@ -119,10 +119,18 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         ApplyTint();
     }
 
+    /// <summary>A tap on the button plays the button sound; off for buttons that make their own.</summary>
+    public bool PlaysClickSound { get; set; } = true;
+
     void IPointerClickHandler.OnPointerClick(PointerEventData eventData)
     {
         if (IsInteractable())
         {
+            if (PlaysClickSound)
+            {
+                Audio.Play(SoundEffect.Button);
+            }
+
             onClick.Invoke();
         }
     }

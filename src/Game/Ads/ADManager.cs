@@ -1,6 +1,7 @@
 using System.Collections;
 using BeadBench.Engine;
 using BeadBench.Game.Flow;
+using BeadBench.Game.Settings;
 using BeadBench.Platform.Analytics;
 
 namespace BeadBench.Game.Ads;
@@ -215,7 +216,7 @@ public sealed class ADManager : SingletonBehaviour<ADManager>
 
     protected override void Update()
     {
-        if (Time.TimeScale == 0f && Input.PointerPressed)
+        if (Time.TimeScale == 0f && Input.PointerPressed && !GamePause.IsPaused)
         {
             failSafeResumeTimescale++;
             if (failSafeResumeTimescale > 1)

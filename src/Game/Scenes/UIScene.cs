@@ -28,6 +28,7 @@ internal static class UIScene
         screens.ConstantCanvasControl = PayoutScreens.BuildCoinOverlay();
         screens.EndGameUI = PayoutScreens.BuildEndGamePanel(screens.ConstantCanvasControl);
         screens.TutorialCanvas = TutorialScreenBuilder.Build();
+        SettingsCardBuilder.Build();
     }
 
     /// <summary>

@@ -3,6 +3,7 @@ using System.Numerics;
 using BeadBench.Engine;
 using BeadBench.Game.Customers;
 using BeadBench.Game.Flow;
+using BeadBench.Game.Settings;
 using BeadBench.Game.Trays;
 
 namespace BeadBench.Game.Stringing;
@@ -244,6 +245,13 @@ public partial class BeadPet
 
     private void HandleInput()
     {
+        // The settings card owns the pointer while it is open, and a press a screen control took
+        // (the pause button over the bins) is not a tap on the bench.
+        if (GamePause.IsPaused || (Input.PointerPressed && World.Current.FindSystem<EventSystem>()?.PressedObject is not null))
+        {
+            return;
+        }
+
         var position = Input.PointerPosition;
         if (Input.PointerPressed)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BeadBench.Engine;
+using BeadBench.Game.Settings;
 
 namespace BeadBench.Game.Stringing;
 
@@ -76,7 +77,7 @@ public class RopePath : Behaviour
 
     protected override void Update()
     {
-        if (isExpanding && distanceOn > HurryAfterDistance && Input.PointerPressed)
+        if (isExpanding && distanceOn > HurryAfterDistance && Input.PointerPressed && !GamePause.IsPaused)
         {
             expandSpeed = HurriedExpandSpeed;
             distanceDelta = distanceTotal * HurriedExpandSpeed;

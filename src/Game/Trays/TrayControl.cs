@@ -1,5 +1,6 @@
 using System.Numerics;
 using BeadBench.Engine;
+using BeadBench.Game.Settings;
 
 namespace BeadBench.Game.Trays;
 
@@ -111,6 +112,11 @@ public abstract class TrayControl : Behaviour
 
     private void HandleSlotInput()
     {
+        if (GamePause.IsPaused)
+        {
+            return;
+        }
+
         if (Input.PointerReleased)
         {
             ShowSelector(-1);

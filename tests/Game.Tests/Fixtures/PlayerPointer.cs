@@ -110,6 +110,21 @@ internal sealed class PlayerPointer(EngineHost host)
         return right;
     }
 
+    /// <summary>Taps the wanted bin until <paramref name="beads"/> beads are on the pet.</summary>
+    public void StringSome(BeadPet pet, int beads)
+    {
+        Assert.True(host.RunUntil(BinsInPlace, WaitFrames), "the bins never slid in");
+        host.RunSeconds(0.5f);
+        while (pet.BeadIndexOn < beads)
+        {
+            var bin = PickBin(pet.PeekBeadSlot(pet.BeadIndexOn, 0)!.targetMaterialIndex);
+            Assert.NotNull(bin);
+            int before = pet.BeadIndexOn;
+            host.Pointer.Tap(BinPoint(bin));
+            Assert.True(host.RunUntil(() => pet.BeadIndexOn > before, 30), "a tap on a bin placed no bead");
+        }
+    }
+
     /// <summary>
     /// Strings the first level as a new player does: every tap goes exactly where the tutorial
     /// hand points, whatever colour the pattern wants. Returns how many beads went in right.
