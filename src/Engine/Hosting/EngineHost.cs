@@ -94,6 +94,24 @@ public sealed class EngineHost : IDisposable
     public void Step(float frameTime)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+
+        // Continuations of tasks completed during the frame run right there on the main thread,
+        // as in the desktop program, whose main thread has no synchronisation context; a caller's
+        // own context (a test runner's) would otherwise move them to other threads.
+        var callerContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
+        {
+            StepFrame(frameTime);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(callerContext);
+        }
+    }
+
+    private void StepFrame(float frameTime)
+    {
         Time.BeginFrame(frameTime);
         Input.BeginFrame();
         MainThreadDispatcher.Drain();
