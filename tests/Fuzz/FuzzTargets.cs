@@ -1,0 +1,234 @@
+using System.Reflection;
+using System.Text;
+using BeadBench.Engine;
+using BeadBench.Game.Content;
+using BeadBench.Platform.Analytics;
+using Orvella;
+using Orvella.Data;
+using Orvella.Utility;
+
+namespace BeadBench.Fuzz;
+
+/// <summary>
+/// Every parser of outside input the game has, each registered once with its seeds and the call
+/// that feeds it one input.
+/// <para>
+/// To add a parser: add one <c>Register(...)</c> call to <see cref="All"/> below, with a short
+/// name, its seeds (<see cref="FuzzSeeds.Shipped"/> for files the game ships, or a folder under
+/// tests/Fuzz/Seeds/ holding one real sample per file, read with <see cref="FuzzSeeds.Samples"/>)
+/// and a lambda that writes the input where the parser reads it (inside the sandbox's data or
+/// streaming folder) and calls the parser the way the game does. Throw
+/// <see cref="FuzzCheckException"/> from the lambda when a promise breaks (a value lost, a file
+/// outside the folder read). The test in tests/Fuzz.Tests and tools/Hardening pick it up.
+/// </para>
+/// </summary>
+public static class FuzzTargets
+{
+    private static readonly UTF8Encoding lenientUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+    private static IReadOnlyList<FuzzTarget>? all;
+
+    public static IReadOnlyList<FuzzTarget> All => all ??= Build();
+
+    public static FuzzTarget? Find(string name) => All.FirstOrDefault(t => string.Equals(t.Name, name, StringComparison.OrdinalIgnoreCase));
+
+    private static List<FuzzTarget> Build()
+    {
+        var targets = new List<FuzzTarget>();
+        void Register(string name, IReadOnlyList<byte[]> seeds, Action<byte[], FuzzSandbox> run, int testInputs = 2000) =>
+            targets.Add(new FuzzTarget(name, seeds, run, testInputs));
+
+        Register("pets", FuzzSeeds.Shipped("pets", "*.pet"), (input, box) =>
+        {
+            FuzzEngine.Ensure();
+            box.WriteData("pets/fuzz.pet", input);
+            foreach (var pet in BeadPetLoader.LoadTemplates(Path.Combine(box.DataFolder, "pets")))
+            {
+                _ = pet.beadRows.Count;
+            }
+        }, testInputs: 1500);
+
+        Register("customer-looks", FuzzSeeds.Shipped("customers", "*.look"), (input, box) =>
+        {
+            FuzzEngine.Ensure();
+            box.WriteData("looks/fuzz.look", input);
+            FuzzCheckException.That(CharacterDesignLoader.LoadDesigns(Path.Combine(box.DataFolder, "looks")).Count == 1, "a look folder gave no design, not even the default one");
+        }, testInputs: 500);
+
+        Register("materials", FuzzSeeds.Shipped("materials", "*.material"), (input, box) =>
+        {
+            FuzzEngine.Ensure();
+            box.WriteData("materials/fuzz.material", input);
+            FuzzCheckException.That(TrayCatalogueLoader.LoadMaterials(Path.Combine(box.DataFolder, "materials")).Count == 1, "a material file was dropped");
+        });
+
+        Register("accessories", FuzzSeeds.Shipped("accessories", "*.accessory"), (input, box) =>
+        {
+            FuzzEngine.Ensure();
+            box.WriteData("accessories/fuzz.accessory", input);
+            _ = TrayCatalogueLoader.LoadAccessories(Path.Combine(box.DataFolder, "accessories"));
+        });
+
+        Register("framework-config", FuzzSeeds.Samples("framework").Concat(FuzzSeeds.ShippedAnywhere(CoreConfig.FileName)).ToList(), (input, box) =>
+        {
+            box.WriteStreaming(CoreConfig.FileName, input);
+            box.WriteData(CoreConfig.FileName, FuzzSeeds.Samples("framework-override")[0]);
+            FrameworkProbe.Run(box);
+        }, testInputs: 1000);
+
+        Register("framework-override", FuzzSeeds.Samples("framework-override"), (input, box) =>
+        {
+            box.WriteStreaming(CoreConfig.FileName, FuzzSeeds.Samples("framework")[0]);
+            box.WriteData(CoreConfig.FileName, input);
+            FrameworkProbe.Run(box);
+        }, testInputs: 1000);
+
+        Register("stored-settings", FuzzSeeds.Samples("settings"), (input, box) =>
+        {
+            var path = box.WriteData(SettingsStore.FileName, input);
+            var store = new SettingsStore(path);
+            _ = store.GetInt("Level") + store.GetInt("Coins");
+            _ = store.GetString("Consent") + store.GetFloat("Volume");
+
+            // Whatever the old file held, the store must be able to write progress and read it back.
+            store.SetInt("Level", 7);
+            FuzzCheckException.That(store.Save(), "progress could not be saved over the damaged file");
+            FuzzCheckException.That(new SettingsStore(path).GetInt("Level") == 7, "saved progress did not read back");
+        }, testInputs: 800);
+
+        Register("data-container", FuzzSeeds.Samples("data-container"), (input, box) =>
+        {
+            FrameworkProbe.UseSandbox(box);
+            box.WriteData("OrvellaData/local.json", input);
+            Core.Config = CoreConfig.Empty;
+            var service = new DataService();
+            service.Initialize();
+            _ = service.GetProperty("local", "consent_status_Analytics", 0);
+            _ = service.GetProperty<string?>("local", "name", null);
+            FuzzCheckException.That(service.SetProperty("local", "Level", 7), "a value could not be stored over the damaged container");
+            var reopened = new DataService();
+            reopened.Initialize();
+            FuzzCheckException.That(reopened.GetProperty("local", "Level", 0) == 7, "a stored value did not read back");
+        }, testInputs: 800);
+
+        Register("rich-text", FuzzSeeds.Samples("rich-text"), (input, _) =>
+        {
+            var text = lenientUtf8.GetString(input);
+            var runs = RichTextParser.Parse(text);
+            var shown = runs.Sum(r => r.Text?.Length ?? 0);
+            FuzzCheckException.That(shown <= text.Length, "the runs hold more text than the input");
+        }, testInputs: 3000);
+
+        Register("analytics-file", FuzzSeeds.Samples("analytics"), (input, box) =>
+        {
+            var path = box.WriteData("analytics/events.jsonl", input);
+            var before = DesktopAnalyticsSdk.ReadEventFile(path).Count;
+
+            // The next run appends to whatever the last one left: its event must read back whole.
+            var sdk = new DesktopAnalyticsSdk(path);
+            sdk.AddDesignEvent("fuzz:appended");
+            var after = DesktopAnalyticsSdk.ReadEventFile(path);
+            FuzzCheckException.That(after.Count == before + 1 && after[^1].EventId == "fuzz:appended", "an event appended after a damaged file was lost");
+        }, testInputs: 1500);
+
+        Register("file-paths", FuzzSeeds.Samples("file-paths"), (input, box) => PathProbe.Run(lenientUtf8.GetString(input), box), testInputs: 1500);
+
+        return targets;
+    }
+
+    /// <summary>One engine host for the targets that build scene objects; its console keeps nothing.</summary>
+    private static class FuzzEngine
+    {
+        private static EngineHost? host;
+
+        public static void Ensure()
+        {
+            if (host is not null)
+            {
+                return;
+            }
+
+            host = new EngineHost(new EngineHostOptions { RandomSeed = 1 });
+            EngineConsole.RemoveSink(host.Console);
+        }
+    }
+
+    /// <summary>Loads the configuration from the sandbox and reads it the ways the framework does.</summary>
+    private static class FrameworkProbe
+    {
+        private static readonly MethodInfo read = typeof(CoreConfig).GetMethod(nameof(CoreConfig.GetDeserializedPropertyTree))!;
+        private static List<(Type Type, string Key)>? nodeTypes;
+
+        public static void UseSandbox(FuzzSandbox box)
+        {
+            Orvella.Application.PersistentDataPath = box.DataFolder;
+            Orvella.Application.StreamingAssetsPath = box.StreamingFolder;
+            Orvella.Application.TemporaryCachePath = box.CacheFolder;
+            Orvella.Application.DataPath = box.StreamingFolder;
+        }
+
+        public static void Run(FuzzSandbox box)
+        {
+            UseSandbox(box);
+            var config = CoreConfig.Load();
+            foreach (var key in config.Keys.ToList())
+            {
+                _ = config.GetNodeJson(key);
+            }
+
+            foreach (var (type, key) in NodeTypes())
+            {
+                _ = read.MakeGenericMethod(type).Invoke(config, [key]);
+            }
+
+            Core.Config = config;
+            try
+            {
+                Core.Initialize();
+                ThreadUtility.InvokeAwaitingCallbacks();
+            }
+            finally
+            {
+                Core.Deinitialize();
+            }
+        }
+
+        private static List<(Type, string)> NodeTypes() => nodeTypes ??= [.. ReflectionUtility.GetInheritingTypes(typeof(ConfigNode), includeAbstract: false, includeInterfaces: false)
+            .Where(t => t.GetConstructor(Type.EmptyTypes) is not null)
+            .Select(t => (t, ((ConfigNode)Activator.CreateInstance(t)!).Key))];
+    }
+
+    /// <summary>
+    /// Hostile relative paths against the data folder, with a link inside it pointing outside and
+    /// one pointing upwards: nothing may be read, written, listed or deleted outside the folder.
+    /// </summary>
+    private static class PathProbe
+    {
+        public static void Run(string text, FuzzSandbox box)
+        {
+            FrameworkProbe.UseSandbox(box);
+            File.WriteAllText(Path.Combine(box.DataFolder, "inside.txt"), "inside");
+            Directory.CreateSymbolicLink(Path.Combine(box.DataFolder, "linked"), box.OutsideFolder);
+            Directory.CreateSymbolicLink(Path.Combine(box.DataFolder, "up"), "..");
+            const TargetDirectory root = TargetDirectory.PersistentDataPath;
+            foreach (var line in text.Split('\n'))
+            {
+                var path = line.TrimEnd('\r');
+                FuzzCheckException.That(FileUtility.ReadTextFile(path, root) != FuzzSandbox.BaitText, $"'{path}' read the file outside the data folder");
+                FuzzCheckException.That(FileUtility.ReadBinaryFile(path, root) is not { } bytes || Encoding.UTF8.GetString(bytes) != FuzzSandbox.BaitText, $"'{path}' read the file outside the data folder");
+                foreach (var listed in FileUtility.GetFiles(".", path, root))
+                {
+                    FuzzCheckException.That(!listed.Contains("bait", StringComparison.Ordinal), $"pattern '{path}' listed '{listed}' outside the data folder");
+                }
+
+                _ = FileUtility.FileExists(path, root) | FileUtility.DirectoryExists(path, root);
+                FileUtility.WriteTextFile(path, "written", root);
+                FileUtility.CreateDirectory(path + "/made", root);
+                FileUtility.MoveFile("inside.txt", path, root, overwrite: true);
+                FileUtility.MoveFile(path, "moved.txt", root, overwrite: true);
+                FileUtility.DeleteFile(path, root);
+                FileUtility.DeleteDirectory(path, root);
+                _ = FileUtility.GetGlobalPathToFile(path, root);
+            }
+        }
+    }
+}
