@@ -8,8 +8,9 @@ namespace Orvella;
 /// The configuration store: one JSON object whose members are configuration nodes by key. The
 /// shipped file in the streaming assets is merged with an optional override file in the
 /// persistent data folder (objects merge member by member, other values replace). A file that is
-/// not valid JSON is reported once with its name and position and left out, so the shipped values
-/// (or the nodes' own defaults) stay in force.
+/// not valid JSON (a key given twice included) or holds text that is not valid Unicode is reported
+/// once with its name and position and left out, so the shipped values (or the nodes' own
+/// defaults) stay in force.
 /// </summary>
 public sealed class CoreConfig
 {
@@ -119,8 +120,7 @@ public sealed class CoreConfig
     {
         try
         {
-            var node = JsonNode.Parse(text, documentOptions: documentOptions);
-            if (node is JsonObject obj)
+            if (JsonUtility.ParseNode(text, documentOptions) is JsonObject obj)
             {
                 return obj;
             }
@@ -136,6 +136,11 @@ public sealed class CoreConfig
                 (e.LineNumber ?? 0) + 1,
                 (e.BytePositionInLine ?? 0) + 1,
                 e.Message);
+            return null;
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.ErrorFormat("Configuration file '{0}' holds a name or text that is not valid Unicode; it is ignored. {1}", source, e.Message);
             return null;
         }
     }

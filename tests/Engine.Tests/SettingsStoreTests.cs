@@ -124,6 +124,63 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.True(console.Capture.Contains(ConsoleSeverity.Error, "\"Coins\", \"Big\""));
     }
 
+    public static TheoryData<string, byte[]> UndecodableEntries => new()
+    {
+        { "invalid byte in a value", Settings("\"Consent\":{\"type\":\"string\",\"value\":\"", new byte[] { 0xFE }, "\"}") },
+        { "invalid byte in a name", Settings("\"Con", new byte[] { 0xFE }, "sent\":{\"type\":\"string\",\"value\":\"granted\"}") },
+        { "lone surrogate in a value", Settings("\"Consent\":{\"type\":\"string\",\"value\":\"\\ud800\"}") },
+        { "lone surrogate in a name", Settings("\"Con\\ud800sent\":{\"type\":\"int\",\"value\":1}") },
+        { "lone surrogate in a type", Settings("\"Consent\":{\"type\":\"\\udfff\",\"value\":1}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(UndecodableEntries))]
+    public void AnEntryThatIsNotValidTextIsSkippedAndTheProgressBesideItLoads(string what, byte[] content)
+    {
+        File.WriteAllBytes(SettingsPath, content);
+
+        var store = new SettingsStore(SettingsPath);
+
+        Assert.Equal(12, store.GetInt("Level"));
+        Assert.Equal(529, store.GetInt("Coins"));
+        Assert.False(store.HasKey("Consent"), what);
+        Assert.Equal(content, File.ReadAllBytes(SettingsPath + ".corrupt-1"));
+        Assert.True(console.Capture.Contains(ConsoleSeverity.Error, "unreadable"), what);
+
+        // The next save drops the bad entry, so the start after it finds nothing wrong.
+        store.SetInt("Level", 13);
+        Assert.True(store.Save());
+        var errors = console.Capture.Count(ConsoleSeverity.Error);
+        Assert.Equal(13, new SettingsStore(SettingsPath).GetInt("Level"));
+        Assert.Equal(errors, console.Capture.Count(ConsoleSeverity.Error));
+    }
+
+    [Fact]
+    public void AByteOrderMarkInFrontOfTheFileIsAccepted()
+    {
+        File.WriteAllBytes(SettingsPath, [0xEF, 0xBB, 0xBF, .. Settings()]);
+
+        var store = new SettingsStore(SettingsPath);
+
+        Assert.Equal(12, store.GetInt("Level"));
+        Assert.Equal(529, store.GetInt("Coins"));
+        Assert.False(File.Exists(SettingsPath + ".corrupt-1"));
+        Assert.Equal(0, console.Capture.Count(ConsoleSeverity.Error));
+    }
+
+    /// <summary>A settings file with "Level" 12 and "Coins" 529 around the given raw entry bytes.</summary>
+    private static byte[] Settings(params object[] entry)
+    {
+        var bytes = new List<byte>(Encoding.UTF8.GetBytes("{\"version\":1,\"values\":{\"Level\":{\"type\":\"int\",\"value\":12},"));
+        foreach (var part in entry)
+        {
+            bytes.AddRange(part is string text ? Encoding.UTF8.GetBytes(text) : (byte[])part);
+        }
+
+        bytes.AddRange(Encoding.UTF8.GetBytes((entry.Length > 0 ? "," : string.Empty) + "\"Coins\":{\"type\":\"int\",\"value\":529}}}"));
+        return [.. bytes];
+    }
+
     [Fact]
     public void AFailedWriteLeavesTheOldFileIntactAndTheChangesPending()
     {

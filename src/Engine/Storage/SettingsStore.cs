@@ -26,6 +26,8 @@ public sealed class SettingsStore
     private const double MaxRetryDelay = 60.0;
     private const int FormatVersion = 1;
 
+    private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
+
     private readonly object gate = new();
     private readonly object writeGate = new();
     private readonly Dictionary<string, StoredValue> values = new(StringComparer.Ordinal);
@@ -383,7 +385,14 @@ public sealed class SettingsStore
         List<string>? badKeys = null;
         try
         {
-            using var document = JsonDocument.Parse(bytes);
+            // Editors on some systems put a byte-order mark in front of UTF-8; it is not part of the JSON.
+            var json = bytes.AsMemory();
+            if (json.Span.StartsWith(Utf8ByteOrderMark))
+            {
+                json = json[Utf8ByteOrderMark.Length..];
+            }
+
+            using var document = JsonDocument.Parse(json);
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object
                 || !root.TryGetProperty("values", out var entries)
@@ -395,17 +404,23 @@ public sealed class SettingsStore
 
             foreach (var entry in entries.EnumerateObject())
             {
-                if (TryReadValue(entry.Value, out var value))
+                // The parser checks structure only: a name or text that is not valid UTF-8, or that
+                // escapes half of a surrogate pair, fails when it is decoded, one entry at a time.
+                if (!TryReadName(entry, out var name))
                 {
-                    values[entry.Name] = value;
+                    (badKeys ??= []).Add("(a name that is not valid text)");
+                }
+                else if (TryReadValue(entry.Value, out var value))
+                {
+                    values[name] = value;
                 }
                 else
                 {
-                    (badKeys ??= []).Add(entry.Name);
+                    (badKeys ??= []).Add(name);
                 }
             }
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             values.Clear();
             SetAside(path, $"it is not valid JSON ({e.Message})", move: true);
@@ -419,7 +434,34 @@ public sealed class SettingsStore
         }
     }
 
+    private static bool TryReadName(JsonProperty entry, out string name)
+    {
+        try
+        {
+            name = entry.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            name = string.Empty;
+            return false;
+        }
+    }
+
     private static bool TryReadValue(JsonElement element, out StoredValue value)
+    {
+        try
+        {
+            return TryDecodeValue(element, out value);
+        }
+        catch (InvalidOperationException)
+        {
+            value = default;
+            return false;
+        }
+    }
+
+    private static bool TryDecodeValue(JsonElement element, out StoredValue value)
     {
         value = default;
         if (element.ValueKind != JsonValueKind.Object

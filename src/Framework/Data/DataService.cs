@@ -110,12 +110,12 @@ public sealed partial class DataService : CoreService, IDataService
         var text = FileUtility.ReadTextFile(relative, TargetDirectory.PersistentDataPath);
         try
         {
-            if (text is not null && JsonNode.Parse(text) is JsonObject stored)
+            if (text is not null && JsonUtility.ParseNode(text) is JsonObject stored)
             {
                 return stored;
             }
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             Log.ErrorFormat("Data container file '{0}' is corrupt ({1}).", relative, e.Message);
         }

@@ -36,19 +36,25 @@ public sealed class CoreConfigAndFileTests : IDisposable
         Assert.Empty(console.Entries);
     }
 
-    [Fact]
-    public void MalformedFileIsReportedWithItsPositionAndLeftOut()
+    [Theory]
+    [InlineData("cut short", "{\n  \"test\": { \"count\": 9 \n}", "is not valid JSON at line 3, position")]
+    [InlineData("a key twice", "{ \"test\": { \"count\": 9 }, \"test\": { \"count\": 10 } }", "is not valid JSON at line 1, position")]
+    [InlineData("a nested key twice", "{ \"test\": { \"count\": 9, \"count\": 10 } }", "is not valid JSON at line 1, position")]
+    [InlineData("half a surrogate pair in a name", "{ \"te\\ud800st\": { \"count\": 9 } }", "holds a name or text that is not valid Unicode")]
+    [InlineData("half a surrogate pair in a value", "{ \"test\": { \"count\": 9, \"label\": \"\\udc00\" } }", "holds a name or text that is not valid Unicode")]
+    public void MalformedFileIsReportedAndLeftOut(string what, string overrideText, string reason)
     {
         var shipped = Path.Combine(Application.StreamingAssetsPath, CoreConfig.FileName);
         var broken = Path.Combine(Application.PersistentDataPath, CoreConfig.FileName);
         File.WriteAllText(shipped, """{ "test": { "count": 7 } }""");
-        File.WriteAllText(broken, "{\n  \"test\": { \"count\": 9 \n}");
+        File.WriteAllText(broken, overrideText);
 
         var config = CoreConfig.Load();
 
         Assert.Equal(7, config.GetDeserializedPropertyTree<TestConfigNode>("test")!.count);
+        Assert.Equal("""{"count":7}""", config.GetNodeJson("test"));
         var error = Assert.Single(console.Messages(ConsoleSeverity.Error));
-        Assert.StartsWith($"Configuration file '{broken}' is not valid JSON at line 3, position", error, StringComparison.Ordinal);
+        Assert.True(error.StartsWith($"Configuration file '{broken}' {reason}", StringComparison.Ordinal), $"{what}: {error}");
     }
 
     [Fact]

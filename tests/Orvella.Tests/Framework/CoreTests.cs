@@ -28,6 +28,18 @@ public sealed class CoreTests : IDisposable
     }
 
     [Fact]
+    public void AConfigurationWithACoreNodeTwiceStartsTheCoreWithItsDefaults()
+    {
+        File.WriteAllText(Path.Combine(Application.StreamingAssetsPath, CoreConfig.FileName), """{ "core": {}, "core": {} }""");
+
+        Core.Initialize();
+        ThreadUtility.InvokeAwaitingCallbacks();
+
+        Assert.True(Core.IsInitialized);
+        Assert.Contains(console.Messages(ConsoleSeverity.Error), m => m.Contains("is not valid JSON", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ConfiguredServicesStartInOrderAndAFailureDoesNotStopTheOthers()
     {
         Core.Config = CoreConfig.FromJson(
@@ -128,20 +140,24 @@ public sealed class CoreTests : IDisposable
         Assert.Equal("fallback", reloaded.GetProperty("device", "coins", "fallback"));
     }
 
-    [Fact]
-    public void CorruptContainerIsKeptAsideAndStartsEmpty()
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{ \"anything\": 1, \"anything\": 2 }")]
+    [InlineData("{ \"anything\": \"\\ud800\" }")]
+    public void CorruptContainerIsKeptAsideAndStartsEmpty(string content)
     {
         Core.Config = CoreConfig.Empty;
         var path = folder.Persistent("OrvellaData/local.json");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, "{ not json");
+        File.WriteAllText(path, content);
 
         var data = new DataService();
         data.Initialize();
 
         Assert.False(data.HasProperty("local", "anything"));
+        Assert.Equal(0, data.GetProperty("local", "anything", 0));
         var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, "local.json.corrupt-*"));
-        Assert.Equal("{ not json", File.ReadAllText(aside));
+        Assert.Equal(content, File.ReadAllText(aside));
         Assert.NotEmpty(console.Messages(ConsoleSeverity.Error));
     }
 
