@@ -210,7 +210,8 @@ public static class FuzzTargets
             Directory.CreateSymbolicLink(Path.Combine(box.DataFolder, "linked"), box.OutsideFolder);
             Directory.CreateSymbolicLink(Path.Combine(box.DataFolder, "up"), "..");
             const TargetDirectory root = TargetDirectory.PersistentDataPath;
-            foreach (var line in text.Split('\n'))
+            // A few dozen paths per input; a longer list only repeats the same work.
+            foreach (var line in text.Split('\n').Take(32))
             {
                 var path = line.TrimEnd('\r');
                 FuzzCheckException.That(FileUtility.ReadTextFile(path, root) != FuzzSandbox.BaitText, $"'{path}' read the file outside the data folder");

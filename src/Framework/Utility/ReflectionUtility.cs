@@ -39,7 +39,19 @@ public static class ReflectionUtility
             return null;
         }
 
-        var direct = Type.GetType(typeName, throwOnError: false);
+        Type? direct;
+        try
+        {
+            direct = Type.GetType(typeName, throwOnError: false);
+        }
+        catch (Exception e) when (e is FileLoadException or FileNotFoundException or BadImageFormatException or ArgumentException or TypeLoadException)
+        {
+            // "Without throwing" still throws for a malformed assembly part ("A, ,B") or one that
+            // cannot load; for a name from configuration that is simply a type that is not there.
+            Log.WarningFormat("Type name '{0}' cannot be looked up: {1}", typeName, e.Message);
+            direct = null;
+        }
+
         if (direct is not null)
         {
             return direct;

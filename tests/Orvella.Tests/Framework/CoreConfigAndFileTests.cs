@@ -120,6 +120,8 @@ public sealed class CoreConfigAndFileTests : IDisposable
     {
         Assert.IsType<AlphaService>(ReflectionUtility.CreateInstance(typeof(AlphaService).FullName!));
         Assert.Null(ReflectionUtility.CreateInstance("No.Such.Type"));
+        Assert.Null(ReflectionUtility.CreateInstance("Orvella.Data.DataService, 9<size=9>, x"));
+        Assert.Null(ReflectionUtility.CreateInstance("Orvella.Data.DataService, No.Such.Assembly"));
         Assert.Equal(typeof(BetaService), ReflectionUtility.GetTypeIncludingFormerNames("Old.Names.BetaService"));
 
         var services = ReflectionUtility.GetInheritingTypes(typeof(CoreService), includeAbstract: false, includeInterfaces: false);
