@@ -65,6 +65,22 @@ public sealed class AnalyticsFileTests : IDisposable
     }
 
     [Fact]
+    public void TheFirstRecordAfterATornLastLineStartsALineOfItsOwn()
+    {
+        var path = Path.Combine(folder, "events.jsonl");
+        var before = new DesktopAnalyticsSdk(path);
+        before.AddDesignEvent("whole");
+        File.AppendAllText(path, "{\"kind\":\"design\",\"eventI");
+
+        var after = new DesktopAnalyticsSdk(path);
+        after.AddDesignEvent("next run");
+        after.AddDesignEvent("and on");
+
+        Assert.Equal(["whole", "next run", "and on"], DesktopAnalyticsSdk.ReadEventFile(path).Select(e => e.EventId));
+        Assert.Equal(1, host.Console.Count(ConsoleSeverity.Warning));
+    }
+
+    [Fact]
     public void AnUnwritableFileIsReportedOnceAndNeverThrowsIntoTheGame()
     {
         // The file's path is taken by a folder: every append fails.

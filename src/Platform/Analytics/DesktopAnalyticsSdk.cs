@@ -161,7 +161,19 @@ public sealed class DesktopAnalyticsSdk : IAnalyticsSdk
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            using var stream = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+            if (stream.Length > 0)
+            {
+                // A power cut or a full disk can leave the last line cut short; the next record
+                // starts a line of its own instead of being glued onto the torn one.
+                stream.Seek(-1, SeekOrigin.End);
+                if (stream.ReadByte() != '\n')
+                {
+                    stream.WriteByte((byte)'\n');
+                }
+            }
+
+            stream.Seek(0, SeekOrigin.End);
             var bytes = utf8.GetBytes(line);
             stream.Write(bytes, 0, bytes.Length);
             if (writeFailing)
