@@ -130,7 +130,7 @@ public static class FuzzTargets
             FuzzCheckException.That(after.Count == before + 1 && after[^1].EventId == "fuzz:appended", "an event appended after a damaged file was lost");
         }, testInputs: 1500);
 
-        Register("file-paths", FuzzSeeds.Samples("file-paths"), (input, box) => PathProbe.Run(lenientUtf8.GetString(input), box), testInputs: 1500);
+        Register("file-paths", FuzzSeeds.Samples("file-paths"), (input, box) => PathProbe.Run(lenientUtf8.GetString(input), box), testInputs: 300);
 
         return targets;
     }

@@ -11,6 +11,9 @@ namespace Orvella.Utility;
 /// </summary>
 public static class FileUtility
 {
+    /// <summary>The longest path Linux accepts; longer ones fail at the system anyway, after costing a walk of every part.</summary>
+    public const int MaxPathLength = 4096;
+
     public static string? GetRootPath(TargetDirectory targetDirectory) => targetDirectory switch
     {
         TargetDirectory.DataPath => Application.DataPath,
@@ -36,6 +39,12 @@ public static class FileUtility
         if (path.Contains('\0', StringComparison.Ordinal))
         {
             Log.ErrorFormat("Path '{0}' contains a NUL character and is refused.", path.Replace("\0", "\\0", StringComparison.Ordinal));
+            return null;
+        }
+
+        if (path.Length > MaxPathLength)
+        {
+            Log.ErrorFormat("Path '{0}...' is {1} characters long, more than any system accepts, and is refused.", path[..64], path.Length);
             return null;
         }
 

@@ -118,6 +118,16 @@ public sealed class FileConfinementTests : IDisposable
     }
 
     [Fact]
+    public void APathLongerThanTheSystemTakesIsRefusedWithoutWalkingIt()
+    {
+        var path = string.Concat(Enumerable.Repeat("a/", FileUtility.MaxPathLength));
+
+        Assert.Null(FileUtility.GetGlobalPathToFile(path, Root));
+        Assert.False(FileUtility.WriteTextFile(path, "x", Root));
+        Assert.Equal(2, console.Messages(ConsoleSeverity.Error).Count(m => m.Contains("characters long", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void ADataContainerFolderBehindALinkIsNotWritten()
     {
         Core.Config = CoreConfig.FromJson("""{ "core.data": { "folder": "linked" } }""");
