@@ -11,6 +11,8 @@ internal static class GameStart
     {
         if (options.Demo)
         {
+            // The renderer benchmark has no music.
+            Engine.Audio.MusicVolume = 0f;
             DemoScene.Load(options.Seed ?? Environment.TickCount);
         }
         else

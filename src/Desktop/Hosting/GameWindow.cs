@@ -35,6 +35,7 @@ internal sealed class GameWindow : IDisposable
     private EngineSceneCollector? collector;
     private Ui.UiRenderer? ui;
     private DesktopHaptics? haptics;
+    private DesktopAudio? audio;
     private AutoplayBot? bot;
     private NativeCaptureCleanup? nativeCaptures;
     private string? pendingScreenshot;
@@ -67,7 +68,9 @@ internal sealed class GameWindow : IDisposable
 
         renderer = new SceneRenderer();
         textures = new TextureCache();
-        haptics = new DesktopHaptics(useAudio: true);
+        audio = new DesktopAudio(useAudio: true);
+        Engine.Audio.Install(audio);
+        haptics = new DesktopHaptics(audio);
         Haptics.Install(haptics);
         collector = new EngineSceneCollector(textures);
         ui = new Ui.UiRenderer();
@@ -84,6 +87,7 @@ internal sealed class GameWindow : IDisposable
             frameWatch.Restart();
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             HandleKeys();
+            audio!.Update();
             if (Raylib.IsWindowResized())
             {
                 host.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -272,7 +276,12 @@ internal sealed class GameWindow : IDisposable
         ui?.Dispose();
         textures?.Dispose();
         renderer?.Dispose();
-        haptics?.Dispose();
+        if (audio is not null && Engine.Audio.Device == audio)
+        {
+            Engine.Audio.Install(new RecordingAudioDevice());
+        }
+
+        audio?.Dispose();
         if (Raylib.IsWindowReady())
         {
             Raylib.CloseWindow();

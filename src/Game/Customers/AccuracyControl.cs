@@ -52,6 +52,9 @@ public sealed class AccuracyControl : Behaviour
     public int lastCheckedRating;
     public float displayPayout;
 
+    /// <summary>The gauge, stars and pay line have all reached this piece's figures.</summary>
+    public bool IsSettled => HasAppeared && active && currentPercent == targetPercent && (int)displayPayout == targetPayout;
+
     /// <summary>The panel has finished appearing since its last reset, so <see cref="targetPayout"/> is this piece's.</summary>
     public bool HasAppeared { get; private set; }
 
@@ -132,6 +135,8 @@ public sealed class AccuracyControl : Behaviour
         {
             anim?.SetTrigger("Jiggle");
             lastCheckedRating = value;
+            // Each star rings a step higher than the one before.
+            Audio.Play(SoundEffect.Star, 1f + (0.125f * (value - 1)));
             constantCanvasControl?.SpawnCoins(0, Transform.Position, string.Empty, ratingCoinTarget);
         }
 

@@ -163,6 +163,7 @@ public sealed class CameraControl : SingletonBehaviour<CameraControl>
     /// <summary>Starts the orbit round the finished piece from angle 0.</summary>
     public void ActivateSpinCam()
     {
+        Audio.Play(SoundEffect.Spin);
         DisableMain(except: null);
         Disable(StringCamera);
         var pet = PetTransform;

@@ -109,6 +109,7 @@ public sealed class Coin : Behaviour
     private void RemoveThis()
     {
         GameManager.Instance?.TryVibeCoin();
+        CoinChime.Play();
         if (deactivateOnDestroy)
         {
             GameObject.SetActive(false);

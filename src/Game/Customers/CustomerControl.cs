@@ -218,6 +218,7 @@ public sealed class CustomerControl : Behaviour
         };
         anim?.SetBool(flag, true);
         SetEmotionStatus(emotion);
+        Audio.Play(stars >= 2 ? SoundEffect.CustomerHappy : SoundEffect.CustomerAngry);
     }
 
     /// <summary>Shows exactly the icon of <paramref name="status"/>.</summary>

@@ -88,6 +88,7 @@ public sealed class WorldHookControl : Behaviour
             confetti.GameObject.SetActive(true);
         }
 
+        Audio.Play(SoundEffect.Confetti);
         Haptics.Medium();
     }
 

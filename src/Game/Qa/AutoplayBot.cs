@@ -449,6 +449,12 @@ public sealed class AutoplayBot
             return;
         }
 
+        // Like a player, the bot watches the stars light up and the pay count up before collecting.
+        if (GameObject.Find("Accuracy Card")?.GetComponent<AccuracyControl>() is { IsSettled: false } && frame - phaseFrame < MoveOnWaitFrames)
+        {
+            return;
+        }
+
         var collect = TapButtonBoundTo("OnCollectButtonPressed");
         if (collect == Target.Tapped)
         {

@@ -29,6 +29,8 @@ public static class GameBootstrap
         }
 
         RegisterScenes();
+        // The player's volumes and switches hold from the first frame, before any screen is built.
+        Settings.GameSettings.Apply();
         SceneManager.LoadScene(LoaderBuildIndex);
     }
 }

@@ -169,6 +169,7 @@ public class Bead : Behaviour
             {
                 landed = true;
                 t.LocalScale *= LandingSquash;
+                Audio.Play(materialIndex == slot.targetMaterialIndex ? SoundEffect.BeadRight : SoundEffect.BeadWrong, 1f, 0.8f);
                 OnLanded?.Invoke(this);
             }
         }

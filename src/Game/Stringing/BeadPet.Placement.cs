@@ -87,6 +87,7 @@ public partial class BeadPet
 
         bead.SetBeadSlot(slot);
         slot.heldBead = bead;
+        Audio.Play(SoundEffect.BeadPick);
         bool correct = bead.materialIndex == slot.targetMaterialIndex;
         if (correct)
         {
@@ -291,6 +292,7 @@ public partial class BeadPet
             {
                 tightenStarted = true;
                 Haptics.Selection();
+                Audio.Play(SoundEffect.CordTighten);
                 StartSequence(TightenAll());
             }
 

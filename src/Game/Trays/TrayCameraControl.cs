@@ -57,7 +57,11 @@ public sealed class TrayCameraControl : SingletonBehaviour<TrayCameraControl>
             TrayStates.Material => materialSelectionTray,
             _ => null,
         };
-        opened?.SetActivationStatus(true);
+        if (opened is not null)
+        {
+            opened.SetActivationStatus(true);
+            Audio.Play(SoundEffect.TrayOpen);
+        }
     }
 
     public void ApplyFOV()

@@ -80,6 +80,17 @@ public sealed class AutoplayBotTests : IDisposable
         Assert.Matches(@"^autoplay level 0: pet Mushroom, accuracy 100\.0%, stars 3, frames \d+, coins \d+$", lines[0]);
         Assert.Matches(@"^autoplay level 1: pet \S.*, accuracy 100\.0%, stars 3, frames \d+, coins \d+$", lines[1]);
         Assert.Equal(0, host.Console.Count(ConsoleSeverity.Error));
+        // Every step of a perfect level is heard: picks and right placements, the cord, confetti,
+        // the spin, each star (a step higher each time), the coins, a happy customer, the tray and buttons.
+        var sounds = Audio.Recorder!;
+        Assert.Equal(0, sounds.Count(SoundEffect.BeadWrong) + sounds.Count(SoundEffect.CustomerAngry));
+        Assert.Equal(slots, sounds.Count(SoundEffect.BeadPick));
+        Assert.Equal(slots, sounds.Count(SoundEffect.BeadRight));
+        Assert.All(new[] { SoundEffect.CordTighten, SoundEffect.Confetti, SoundEffect.Spin, SoundEffect.CustomerHappy }, e => Assert.Equal(2, sounds.Count(e)));
+        Assert.Equal([1f, 1.125f, 1.25f, 1f, 1.125f, 1.25f], sounds.Events.Where(e => e.Effect == SoundEffect.Star).Select(e => e.Pitch));
+        Assert.True(sounds.Count(SoundEffect.Coin) >= 2);
+        Assert.True(sounds.Count(SoundEffect.TrayOpen) >= 1);
+        Assert.True(sounds.Count(SoundEffect.Button) >= 4);
         // Hook, camera rig and payout are all in the scene: nothing was moved on without its own input.
         Assert.DoesNotContain(host.Console.Entries, e => e.Message.StartsWith("Autoplay:", StringComparison.Ordinal));
     }
