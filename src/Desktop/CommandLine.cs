@@ -1,5 +1,6 @@
 using System.Globalization;
 using BeadBench.Game.Trays;
+using BeadBench.Platform.Native;
 
 namespace BeadBench.Desktop;
 
@@ -30,10 +31,13 @@ public static class CommandLine
                                line per level and quits; with or without a window
           --show-tray TRAY     start the level and open a tray at once: bead, accessory or material
           --show-settings      open the settings card once the game has loaded
+          --services URL       point the SDK's desktop plug-ins at a development server (http or
+                               https) or a folder of answer files (file); none runs them offline
           --check-screenshot FILE
                                check that FILE is a PNG with a real picture (not one flat colour)
 
-        Keys: Esc settings card (pauses), F11 fullscreen, F12 screenshot, F3 performance overlay.
+        Keys: Esc settings card (pauses), F11 fullscreen, F12 screenshot, F3 performance overlay,
+        F1 SDK inspector.
         """;
 
     /// <summary>Parses the flags; on failure <paramref name="error"/> holds one line for standard error.</summary>
@@ -76,7 +80,7 @@ public static class CommandLine
                     continue;
             }
 
-            if (name is not ("--frames" or "--measure-from" or "--autoplay" or "--screenshot" or "--size" or "--data-dir" or "--seed" or "--check-screenshot" or "--show-tray"))
+            if (name is not ("--frames" or "--measure-from" or "--autoplay" or "--screenshot" or "--size" or "--data-dir" or "--seed" or "--check-screenshot" or "--show-tray" or "--services"))
             {
                 error = $"Unknown option '{arg}'. Try --help.";
                 return false;
@@ -180,6 +184,15 @@ public static class CommandLine
                     }
 
                     result = result with { ShowTray = tray };
+                    break;
+                case "--services":
+                    if (!ServicesAddress.TryParse(value, out var services, out var servicesError))
+                    {
+                        error = $"--services needs an http, https or file address: {servicesError}.";
+                        return false;
+                    }
+
+                    result = result with { Services = services };
                     break;
             }
         }

@@ -1,4 +1,5 @@
 using BeadBench.Game.Trays;
+using BeadBench.Platform.Native;
 
 namespace BeadBench.Desktop;
 
@@ -51,6 +52,9 @@ public sealed record LaunchOptions
 
     /// <summary>Seed for the random draws; null picks one from the clock.</summary>
     public int? Seed { get; init; }
+
+    /// <summary>Where the SDK's desktop plug-ins find their services; null uses the stored setting, or none.</summary>
+    public ServicesAddress? Services { get; init; }
 
     /// <summary>Checks a PNG written by an earlier run instead of playing (used by CI).</summary>
     public string? CheckScreenshotPath { get; init; }

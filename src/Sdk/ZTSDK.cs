@@ -1,5 +1,15 @@
+using System.Collections;
 using System.Globalization;
 using BeadBench.Engine;
+using BeadBench.Platform.Native;
+using BeadBench.Platform.Social;
+using BeadBench.Sdk.Analytics;
+using BeadBench.Sdk.Providers;
+using BeadBench.Sdk.RemoteConfig;
+using BeadBench.Sdk.Services;
+using Orvella.Privacy;
+using Application = BeadBench.Engine.Application;
+using Core = Orvella.Core;
 
 namespace BeadBench.Sdk;
 
@@ -7,30 +17,66 @@ namespace BeadBench.Sdk;
 /// The single entry point of the ad and analytics SDK: the game starts it once, subscribes to its
 /// static events and asks it for interstitials, rewarded videos and the banner.
 /// <para>
-/// The SDK lives on a persistent scene object "ZTSDK" that <see cref="StartZTSDK"/> creates. Every
-/// public operation is static and reaches that object through <see cref="Instance"/>, so the first
-/// call starts the SDK. Once the object has been destroyed the SDK stays down for the rest of the
-/// run: ad operations do nothing, queries answer false and lookups answer empty text.
+/// Behind that façade it owns the start-up order: it reads the local configuration, waits for the
+/// player's analytics consent before it starts attribution, analytics consent and the remote
+/// configuration, optionally waits for the first remote fetch and, on the first session, for a
+/// deep link, waits for the attribution answer, and only then chooses the ads provider.
 /// </para>
 /// <para>
-/// No ads provider, interstitial pacing or banner pacing is attached to the SDK in this build, so
-/// the ad operations answer as they do on a device that has no provider yet: nothing is ever ready
-/// and nothing is shown. They still start the SDK and honour the no-ads switch.
+/// The SDK lives on a persistent scene object "ZTSDK" that <see cref="StartZTSDK"/> creates; its
+/// parts live on child objects. Every public operation is static and reaches that object through
+/// <see cref="Instance"/>, so the first call starts the SDK. Once the object has been destroyed
+/// the SDK stays down for the rest of the run: ad operations do nothing, queries answer false and
+/// lookups answer empty text.
+/// </para>
+/// <para>
+/// No ads provider, interstitial pacing or banner pacing is installed in this build: the provider
+/// choice is made and logged, and the ad operations answer as on a device without a provider.
 /// </para>
 /// </summary>
 public sealed class ZTSDK : Behaviour
 {
     public const string ObjectName = "ZTSDK";
 
+    /// <summary>Stored integer: 1 until the first start, then 0.</summary>
+    public const string FirstSessionKey = "ZTSDK_FIRST_SESSION";
+
     /// <summary>Stored integer: 1 switches interstitials and banners off for good.</summary>
     public const string NoAdsKey = "ZTSDK_NO_ADS";
+
+    /// <summary>The deep-link wait when the configuration names none, or none that reads as a number.</summary>
+    public const float DefaultDeepLinkWait = 6f;
+
+    public const string MediationTag = "MP";
 
     private static RunState? run;
 
     private bool isPaused;
+    private LocalConfiguration? configuration;
+    private IAdsProvider? adsProvider;
+    private AttributionProvider? attribution;
+    private AnalyticsTracker? analyticsTracker;
+    private WhitelistMechanism? whitelistMechanism;
+    private DeviceRegionMechanism? deviceRegionMechanism;
+    private bool isFirstSession;
     private bool noAds;
-    private Dictionary<string, object>? configuration;
+    private IConsentService? consentService;
+    private bool adsInitialized;
+    private bool isSocialCcpaSet;
+    private bool reviewPopupShowed;
+    private bool isSocialInitStarted;
+
+    private readonly SdkStartupTimeline timeline = new();
+    private bool waitingForFetch;
     private Action<bool>? pauseHandler;
+    private Action<ConsentType, ConsentStatus>? consentHandler;
+    private Action? coreInitializedHandler;
+    private Action? initAdsHandler;
+    private Action? waitForFetchHandler;
+    private Action? fetchOnResumeHandler;
+    private Action? firstFetchSucceededHandler;
+    private Action? firstFetchFailedHandler;
+    private Action? conversionStepHandler;
 
     /// <summary>
     /// The running SDK; starts it when it has not been started in this run. Null once it has been
@@ -55,11 +101,53 @@ public sealed class ZTSDK : Behaviour
         }
     }
 
+    /// <summary>Set when the ads provider start begins (at most once per run).</summary>
+    public static bool InitializationComplete => Run.initializationComplete;
+
+    public IPushMessagingService? PushMessaging { get; private set; }
+
+    public IInAppMessagingService? InAppMessaging { get; private set; }
+
+    public ICrashReportingService? CrashReporting { get; private set; }
+
+    /// <summary>The start-up steps so far, for the SDK inspector.</summary>
+    public SdkStartupTimeline StartupTimeline => timeline;
+
+    /// <summary>The consent service the SDK reads (null when the framework has none registered).</summary>
+    public IConsentService? ConsentService => consentService;
+
+    /// <summary>The attribution provider; null until the analytics consent is known.</summary>
+    public AttributionProvider? Attribution => attribution;
+
+    /// <summary>The local configuration's values; null when it could not be read.</summary>
+    public IReadOnlyDictionary<string, object>? LocalValues => configuration?.Values;
+
+    /// <summary>The provider the start-up chose ("MediationAdsProvider ..."), empty before the choice.</summary>
+    public string ProviderChoice { get; private set; } = string.Empty;
+
+    public bool IsFirstSession => isFirstSession;
+
+    /// <summary>The installed-app checks (used by the alternative mediation provider).</summary>
+    public WhitelistMechanism? Whitelist => whitelistMechanism;
+
     /// <summary>Interstitials and banners are suppressed for this run.</summary>
     internal bool NoAds => noAds;
 
     /// <summary>The last pause state the engine reported.</summary>
     internal bool IsPaused => isPaused;
+
+    internal IAdsProvider? AdsProvider => adsProvider;
+
+    /// <summary>
+    /// Makes the ads provider for a chosen provider class name on the SDK object. None is installed
+    /// in this build, so the choice is logged and no provider exists; tests install one to check
+    /// how the SDK drives a provider.
+    /// </summary>
+    internal static Func<string, GameObject, IAdsProvider?>? AdsProviderFactory
+    {
+        get => Run.adsProviderFactory;
+        set => Run.adsProviderFactory = value;
+    }
 
     // Each run of the engine (each world) has its own SDK and its own subscribers, so a new run
     // never sees the previous run's destroyed object or handlers.
@@ -104,9 +192,8 @@ public sealed class ZTSDK : Behaviour
     public static event Action? SocialInitComplete { add => Run.socialInitComplete += value; remove => Run.socialInitComplete -= value; }
 
     /// <summary>
-    /// Starts the SDK: creates the persistent "ZTSDK" object and reads the stored no-ads switch.
-    /// Does nothing once the SDK was destroyed in this run, while the engine is not playing, or
-    /// when it is already running.
+    /// Starts the SDK. Does nothing once the SDK was destroyed in this run, while the engine is not
+    /// playing, or when it is already running.
     /// </summary>
     public static void StartZTSDK()
     {
@@ -117,17 +204,13 @@ public sealed class ZTSDK : Behaviour
         }
 
         var go = new GameObject(ObjectName);
-        state.instance = go.AddComponent<ZTSDK>();
+        var sdk = go.AddComponent<ZTSDK>();
+        state.instance = sdk;
         MarkPersistent(go);
-        if (StoredSettings.GetInt(NoAdsKey, 0) == 1)
-        {
-            state.instance.noAds = true;
-        }
-
-        EngineConsole.Info($"ZTSDK {ZTSDKVersion.Version} started" + (state.instance.noAds ? " with ads disabled." : "."));
+        sdk.StartUp();
     }
 
-    /// <summary>Whether an interstitial may be shown now at the placement. No interstitial pacing exists, so never.</summary>
+    /// <summary>Whether an interstitial may be shown now at the placement. Without interstitial pacing, never.</summary>
     public static bool IsInterstitialReady(string placement)
     {
         _ = Instance;
@@ -137,22 +220,26 @@ public sealed class ZTSDK : Behaviour
     /// <summary>Shows an interstitial at the placement; without interstitial pacing (or with ads off) nothing is shown and no event follows.</summary>
     public static void ShowInterstitial(string placement) => _ = Instance;
 
-    /// <summary>Whether a rewarded video can be shown now. Without an ads provider, never; no provider is asked.</summary>
-    public static bool IsRewardedReady(string placement)
-    {
-        _ = Instance;
-        return false;
-    }
+    /// <summary>Whether a rewarded video can be shown now; false (and no provider is asked) while there is no provider.</summary>
+    public static bool IsRewardedReady(string placement) => Instance?.adsProvider?.IsVideoAvailable(placement) ?? false;
 
-    /// <summary>Whether a rewarded video is on screen. Without an ads provider, never.</summary>
-    public static bool IsRewardedShowed()
-    {
-        _ = Instance;
-        return false;
-    }
+    /// <summary>Whether a rewarded video is on screen.</summary>
+    public static bool IsRewardedShowed() => Instance?.adsProvider?.IsVideoShowed() ?? false;
 
-    /// <summary>Shows a rewarded video. Without an ads provider nothing is shown and no outcome event is raised.</summary>
-    public static void ShowRewarded(string placement) => _ = Instance;
+    /// <summary>Shows a rewarded video; the provider reports the outcome. Not affected by the no-ads switch.</summary>
+    public static void ShowRewarded(string placement)
+    {
+        var provider = Instance?.adsProvider;
+        if (provider is null)
+        {
+            return;
+        }
+
+        // Asked first as the banner pacing needs it (it hides the banner for a video that will
+        // show); the question also lets the provider start a load when it has none.
+        _ = provider.IsVideoAvailable(placement);
+        provider.ShowVideo(placement);
+    }
 
     /// <summary>Shows the banner; without banner pacing (or with ads off) nothing happens.</summary>
     public static void ShowBanner() => _ = Instance;
@@ -160,8 +247,15 @@ public sealed class ZTSDK : Behaviour
     /// <summary>Hides the banner at the player's request; without banner pacing (or with ads off) nothing happens.</summary>
     public static void HideBanner() => _ = Instance;
 
-    /// <summary>Asks the ads provider to keep an interstitial loaded; without a provider nothing happens.</summary>
-    public static void StartCachingInterstitial() => _ = Instance;
+    /// <summary>Asks the ads provider to keep an interstitial loaded, unless ads are off.</summary>
+    public static void StartCachingInterstitial()
+    {
+        var sdk = Instance;
+        if (sdk is not null && !sdk.noAds)
+        {
+            sdk.adsProvider?.StartCachingInterstitial();
+        }
+    }
 
     /// <summary>
     /// Switches interstitials and banners off for the rest of this run and, when
@@ -192,29 +286,113 @@ public sealed class ZTSDK : Behaviour
     }
 
     /// <summary>The local configuration's value as text; empty when the SDK is down, the configuration was not loaded or the key is absent.</summary>
-    public static string GetLocalParameter(string key)
-    {
-        var sdk = Instance;
-        if (sdk?.configuration is null || key is null || !sdk.configuration.TryGetValue(key, out var value))
-        {
-            return string.Empty;
-        }
+    public static string GetLocalParameter(string key) => Instance?.configuration?.GetText(key) ?? string.Empty;
 
-        return Convert.ToString(value, CultureInfo.InvariantCulture) ?? string.Empty;
-    }
-
-    /// <summary>The remote configuration's value; empty text while no remote configuration is attached.</summary>
-    public static string GetRemoteParameter(string key)
-    {
-        _ = Instance;
-        return string.Empty;
-    }
+    /// <summary>The remote configuration's value; empty text before the first successful fetch.</summary>
+    public static string GetRemoteParameter(string key) => Instance is null ? string.Empty : RemoteConfigProvider.GetValueForKey(key);
 
     /// <summary>The local "appId", or empty text.</summary>
     public static string GetAppId() => GetLocalParameter("appId");
 
-    /// <summary>Installs the local configuration read at start; the values are read back as text.</summary>
-    internal void SetConfiguration(Dictionary<string, object>? values) => configuration = values;
+    /// <summary>The device's country as a two-letter code.</summary>
+    public static string GetDeviceRegion() => Instance?.deviceRegionMechanism?.GetDeviceLocalization() ?? DeviceRegionMechanism.DefaultRegion;
+
+    /// <summary>
+    /// In review mode the advertising-identifier consent is asked once per run, unless the
+    /// parameter "ZTSDK_SHOW_IDFA_POPUP" is "FALSE" (any case) or the player already denied it.
+    /// </summary>
+    public static void SetReviewMode(bool reviewMode)
+    {
+        var sdk = Instance;
+        if (sdk is null || !reviewMode || sdk.reviewPopupShowed)
+        {
+            return;
+        }
+
+        if (string.Equals(GetParameter("ZTSDK_SHOW_IDFA_POPUP"), "FALSE", StringComparison.OrdinalIgnoreCase))
+        {
+            return;
+        }
+
+        sdk.reviewPopupShowed = true;
+        _ = AskForAdvertisingIdentifierAsync();
+    }
+
+    /// <summary>Asks for the privacy-policy and analytics consent together; completes when the views have finished.</summary>
+    public static async Task ShowConsent()
+    {
+        var service = Instance?.consentService ?? Core.GetService<IConsentService>();
+        if (service is null)
+        {
+            throw new InvalidOperationException("No consent service is registered, so consent cannot be asked for.");
+        }
+
+        _ = await service.AskForConsentAsync(ConsentType.PrivacyPolicy | ConsentType.Analytics);
+    }
+
+    public static void SendEvent(string name)
+    {
+        if (Instance is not null)
+        {
+            NativeAnalyticsBinding.LogEvent(name);
+        }
+    }
+
+    public static void SendEvent(string name, Dictionary<string, object> parameters)
+    {
+        if (Instance is not null)
+        {
+            NativeAnalyticsBinding.LogEvent(name, parameters!);
+        }
+    }
+
+    public static void SetProperty(string propertyName, string propertyValue)
+    {
+        if (Instance is not null)
+        {
+            NativeAnalyticsBinding.SetProperty(propertyName, propertyValue);
+        }
+    }
+
+    public static void RegisterNotification()
+    {
+        if (Instance is not null)
+        {
+            NativeAnalyticsBinding.ManualRegisterNotification();
+        }
+    }
+
+    /// <summary>Reports a rewarded video that could not be offered at the placement.</summary>
+    public static void TrackNoRewardedVideo(string placement) => Instance?.analyticsTracker?.TrackAdFail(AdType.rewarded, placement);
+
+    public static void CrashSetCustomKey(string key, string value) => Crash()?.SetCustomKey(key, value);
+
+    public static void CrashSetCustomKey(string key, int value) => Crash()?.SetCustomKey(key, value);
+
+    public static void CrashSetCustomKey(string key, float value) => Crash()?.SetCustomKey(key, value);
+
+    public static void CrashSetCustomKey(string key, double value) => Crash()?.SetCustomKey(key, value);
+
+    public static void CrashLogMessage(string message) => Crash()?.LogMessage(message);
+
+    public static void CrashSetUserId(string identifier) => Crash()?.SetUserId(identifier);
+
+    public static void CrashLogException(Exception ex) => Crash()?.LogException(ex);
+
+    public static void SetCrashCollectionEnabled(bool enabled) => Crash()?.SetCrashCollectionEnabled(enabled);
+
+    /// <summary>Opens the system's Wi-Fi settings.</summary>
+    public static void ShowWifiSettings()
+    {
+        if (Instance is not null)
+        {
+            NativePlatform.Current.Device.OpenWifiSettings();
+        }
+    }
+
+    /// <summary>Installs a local configuration made in code (tests); the values are read back as text.</summary>
+    internal void SetConfiguration(Dictionary<string, object>? values) =>
+        configuration = values is null ? null : LocalConfiguration.FromValues(values);
 
     protected override void Awake()
     {
@@ -229,12 +407,427 @@ public sealed class ZTSDK : Behaviour
             Application.PauseChanged -= pauseHandler;
         }
 
+        if (coreInitializedHandler is not null)
+        {
+            Core.InitializationSucceeded -= coreInitializedHandler;
+        }
+
+        SubscribeConsent(null);
         var state = Run;
         if (state.instance == this)
         {
             state.instance = null;
             state.wasDestroyed = true;
         }
+    }
+
+    private static ICrashReportingService? Crash()
+    {
+        var sdk = Instance;
+        if (sdk is null)
+        {
+            return null;
+        }
+
+        return sdk.CrashReporting ??= Core.GetService<ICrashReportingService>();
+    }
+
+    private static async Task AskForAdvertisingIdentifierAsync()
+    {
+        try
+        {
+            var service = Core.GetService<IConsentService>();
+            if (service is not null && service.GetConsentStatus(ConsentType.AdvertisingIdentifier) != ConsentStatus.Denied)
+            {
+                _ = await service.AskForConsentAsync(ConsentType.AdvertisingIdentifier);
+            }
+        }
+        catch (Exception e)
+        {
+            EngineConsole.Error("Error while showing popup: " + e.Message);
+        }
+    }
+
+    // ---- start-up ----
+
+    private void StartUp()
+    {
+        consentService = Core.GetService<IConsentService>();
+        PrepareAnalyticsBinding();
+        if (StoredSettings.GetInt(FirstSessionKey, 1) == 1)
+        {
+            isFirstSession = true;
+            StoredSettings.SetInt(FirstSessionKey, 0);
+        }
+
+        if (StoredSettings.GetInt(NoAdsKey, 0) == 1)
+        {
+            noAds = true;
+        }
+
+        SubscribeConsent(consentService);
+        whitelistMechanism = AddChild<WhitelistMechanism>(WhitelistMechanism.ObjectName);
+        deviceRegionMechanism = AddChild<DeviceRegionMechanism>(DeviceRegionMechanism.ObjectName);
+        configuration = LocalConfiguration.Load(LocalConfiguration.PathIn(Application.StreamingAssetsPath));
+        analyticsTracker = new AnalyticsTracker();
+        EngineConsole.Info($"ZTSDK {ZTSDKVersion.Version} started" + (isFirstSession ? " (first session)" : string.Empty)
+            + (noAds ? " with ads disabled." : ".")
+            + (consentService is null ? " No consent service is registered yet; consent-gated services wait for one." : string.Empty));
+        CheckAndInitProviders();
+        coreInitializedHandler = OnCoreInitialized;
+        Core.InitializationSucceeded += coreInitializedHandler;
+    }
+
+    private void PrepareAnalyticsBinding()
+    {
+        AddChild<AppInstanceIdReceiver>(AppInstanceIdReceiver.ObjectName);
+        NativeAnalyticsBinding.RequestAppInstanceId();
+    }
+
+    private T AddChild<T>(string name)
+        where T : Component, new()
+    {
+        var child = new GameObject(name);
+        child.Transform.SetParent(Transform, worldPositionStays: false);
+        return child.AddComponent<T>();
+    }
+
+    private void OnCoreInitialized()
+    {
+        var service = Core.GetService<IConsentService>();
+        if (ReferenceEquals(service, consentService))
+        {
+            return;
+        }
+
+        // A consent service registered after the SDK started: listen to it and start what waited for it.
+        consentService = service;
+        SubscribeConsent(service);
+        CheckAndInitProviders();
+    }
+
+    private void SubscribeConsent(IConsentService? service)
+    {
+        if (consentHandler is not null && Run.subscribedConsent is { } previous)
+        {
+            previous.ConsentStatusChanged -= consentHandler;
+            Run.subscribedConsent = null;
+        }
+
+        if (service is not null)
+        {
+            consentHandler ??= OnConsentStatusChanged;
+            service.ConsentStatusChanged += consentHandler;
+            Run.subscribedConsent = service;
+        }
+    }
+
+    private void OnConsentStatusChanged(ConsentType consentType, ConsentStatus consentStatus) => CheckAndInitProviders();
+
+    private ConsentStatus Status(ConsentType type) => consentService?.GetConsentStatus(type) ?? ConsentStatus.Unknown;
+
+    /// <summary>Runs at start, on every consent change and when the social SDK has initialised; each step is independent.</summary>
+    internal void CheckAndInitProviders()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        var analytics = Status(ConsentType.Analytics);
+        if (analytics != ConsentStatus.Unknown && !timeline.Has(SdkStartupTimeline.ConsentKnown))
+        {
+            timeline.Record(SdkStartupTimeline.ConsentKnown, "analytics " + (analytics == ConsentStatus.Granted ? "granted" : "denied"));
+        }
+
+        if (analytics != ConsentStatus.Unknown && attribution is null)
+        {
+            InitAttribution(analytics == ConsentStatus.Granted);
+        }
+
+        if (analytics != ConsentStatus.Unknown && InAppMessaging is null)
+        {
+            InitInAppMessaging();
+        }
+
+        PushMessaging ??= Core.GetService<IPushMessagingService>();
+        CrashReporting ??= Core.GetService<ICrashReportingService>();
+
+        if (!RemoteConfigProvider.RemoteConfigInitialized && analytics != ConsentStatus.Unknown)
+        {
+            bool granted = analytics == ConsentStatus.Granted;
+            NativeAnalyticsBinding.SetConsent(granted);
+            CrashReporting?.SetCrashCollectionEnabled(granted);
+            InitRemoteConfig();
+        }
+
+        if (!adsInitialized)
+        {
+            if (GetLocalParameter("initialize_after_remote_config") == "TRUE" && !RemoteConfigProvider.RemoteConfigFetched)
+            {
+                if (!waitingForFetch)
+                {
+                    waitingForFetch = true;
+                    waitForFetchHandler = WaitForFetchConfig;
+                    RemoteConfigProvider.RemoteConfigFetchedSuccessfulEvent += waitForFetchHandler;
+                    RemoteConfigProvider.RemoteConfigFetchedFailEvent += waitForFetchHandler;
+                }
+            }
+            else
+            {
+                StartAdsSequence();
+            }
+        }
+
+        var social = NativePlatform.Current.Social;
+        if (!isSocialInitStarted && !social.IsInitialized)
+        {
+            isSocialInitStarted = true;
+            social.Init(GetLocalParameter("Facebook_appId"), "en_US", OnSocialInitComplete);
+        }
+
+        if (social.IsInitialized && !isSocialCcpaSet && Status(ConsentType.PrivacyPolicy) == ConsentStatus.Granted)
+        {
+            SetCCPA(social);
+        }
+
+        analyticsTracker?.TrackNoTablet();
+    }
+
+    private void InitAttribution(bool hasGdprConsent)
+    {
+        attribution = AddChild<AttributionProvider>(AttributionProvider.ObjectName);
+        attribution.SetConsent(hasGdprConsent);
+        conversionStepHandler = OnFirstConversionAnswer;
+        attribution.ReceivedConversionData += conversionStepHandler;
+        attribution.Initialize(GetLocalParameter("AppsFlyer_appId"), GetLocalParameter("AppsFlyer_devKey"));
+    }
+
+    private void OnFirstConversionAnswer()
+    {
+        attribution!.ReceivedConversionData -= conversionStepHandler;
+        timeline.Record(SdkStartupTimeline.AttributionAnswer, attribution.AnswerSummary);
+    }
+
+    private void InitInAppMessaging()
+    {
+        InAppMessaging = Core.GetService<IInAppMessagingService>();
+        if (InAppMessaging is not null && Status(ConsentType.Profiling) == ConsentStatus.Granted)
+        {
+            InAppMessaging.AutomaticDataCollectionEnabled = true;
+        }
+    }
+
+    private void InitRemoteConfig()
+    {
+        if (RemoteConfigProvider.RemoteConfigInitialized)
+        {
+            return;
+        }
+
+        AddChild<RemoteConfigProvider>(RemoteConfigProvider.ObjectName);
+        fetchOnResumeHandler = RemoteConfigProvider.FetchRemoteConfigNow;
+        Run.backFromBackground += fetchOnResumeHandler;
+        firstFetchSucceededHandler = () => OnFirstFetch(true);
+        firstFetchFailedHandler = () => OnFirstFetch(false);
+        RemoteConfigProvider.RemoteConfigFetchedSuccessfulEvent += firstFetchSucceededHandler;
+        RemoteConfigProvider.RemoteConfigFetchedFailEvent += firstFetchFailedHandler;
+        RemoteConfigProvider.Initialize();
+        RemoteConfigProvider.RemoteConfigInitializedSuccessfulEvent += OnRemoteConfigInitialized;
+    }
+
+    private static void OnRemoteConfigInitialized() => RemoteConfigProvider.FetchRemoteConfigNow();
+
+    private void OnFirstFetch(bool succeeded)
+    {
+        RemoteConfigProvider.RemoteConfigFetchedSuccessfulEvent -= firstFetchSucceededHandler;
+        RemoteConfigProvider.RemoteConfigFetchedFailEvent -= firstFetchFailedHandler;
+        var values = RemoteConfigProvider.Instance?.Values.Count ?? 0;
+        timeline.Record(SdkStartupTimeline.RemoteFetch, succeeded
+            ? values.ToString(CultureInfo.InvariantCulture) + " remote values"
+            : "failed; the local values stand");
+    }
+
+    private void WaitForFetchConfig()
+    {
+        RemoteConfigProvider.RemoteConfigFetchedSuccessfulEvent -= waitForFetchHandler;
+        RemoteConfigProvider.RemoteConfigFetchedFailEvent -= waitForFetchHandler;
+        if (!adsInitialized)
+        {
+            StartAdsSequence();
+        }
+    }
+
+    private void StartAdsSequence()
+    {
+        // Marked before the sequence runs, so a second provider check in the same frame cannot start another.
+        adsInitialized = true;
+        StartSequence(WaitBeforeInitAdsProvider());
+    }
+
+    private IEnumerator WaitBeforeInitAdsProvider()
+    {
+        adsInitialized = true;
+        yield return WaitForEndOfFrame.Instance;
+        float wait = ShouldWaitBeforeIS();
+        if (wait > 0f)
+        {
+            yield return new WaitForSecondsRealtime(wait);
+            timeline.Record(SdkStartupTimeline.DeepLinkWait, wait.ToString("0.##", CultureInfo.InvariantCulture) + " s (first session)");
+        }
+        else
+        {
+            timeline.Record(SdkStartupTimeline.DeepLinkWait, isFirstSession ? "none (not asked for)" : "none (not the first session)");
+        }
+
+        // Without a decided analytics consent there is no attribution provider yet. Ads are not
+        // started before the player has decided: the provider start waits until attribution exists.
+        while (attribution is null)
+        {
+            yield return null;
+        }
+
+        if (attribution.HasConversionData)
+        {
+            InitAds();
+        }
+        else
+        {
+            initAdsHandler ??= InitAds;
+            attribution.ReceivedConversionData += initAdsHandler;
+        }
+    }
+
+    /// <summary>The deep-link wait in real seconds: none unless first session and "wait_for_deeplink" is "TRUE".</summary>
+    internal float ShouldWaitBeforeIS()
+    {
+        float time = DefaultDeepLinkWait;
+        if (!isFirstSession || GetLocalParameter("wait_for_deeplink") != "TRUE")
+        {
+            return 0f;
+        }
+
+        var configured = configuration?.GetText("deepling_wait_time");
+        if (configured is not null)
+        {
+            if (float.TryParse(configured, NumberStyles.Float, CultureInfo.InvariantCulture, out float parsed) && float.IsFinite(parsed) && parsed >= 0f)
+            {
+                time = parsed;
+            }
+            else
+            {
+                EngineConsole.Warning($"ZTSDK: \"deepling_wait_time\" is '{configured}', not a number of seconds; waiting {DefaultDeepLinkWait} s.");
+            }
+        }
+
+        return time;
+    }
+
+    private void InitAds()
+    {
+        if (attribution is not null && initAdsHandler is not null)
+        {
+            attribution.ReceivedConversionData -= initAdsHandler;
+        }
+
+        var state = Run;
+        if (state.initializationComplete)
+        {
+            return;
+        }
+
+        state.initializationComplete = true;
+        state.initializationStart?.Invoke();
+
+        bool autoInterstitialCaching = GetLocalParameter("manual_interstitial_caching") != "TRUE";
+        string tag;
+        string providerName;
+        List<string> ids;
+        if (AndroidUtils.GetCurrentStorefront() == AndroidUtils.Storefront.AltAppGallery)
+        {
+            tag = "alternative store";
+            providerName = "AltStoreAdsService";
+            ids = [];
+        }
+        else
+        {
+            tag = GetParameter("ads_mediation");
+            if (tag == MediationTag)
+            {
+                providerName = "MediationAdsProvider";
+                ids = [GetLocalParameter("MoPub_rewarded"), GetLocalParameter("MoPub_interstitial"), GetLocalParameter("MoPub_banner")];
+            }
+            else
+            {
+                providerName = "AltMediationAdsProvider";
+                ids = [GetLocalParameter("IronSource_id")];
+            }
+        }
+
+        adsProvider = state.adsProviderFactory?.Invoke(providerName, GameObject);
+        var shownTag = tag.Length == 0 ? "(empty)" : tag;
+        var shownIds = string.Join(", ", ids.Select(Secrets.Mask));
+        ProviderChoice = $"{providerName} for tag {shownTag}";
+        EngineConsole.Info($"ZTSDK: ads provider tag {shownTag} chooses {providerName} with identifiers [{shownIds}], interstitial auto-caching {(autoInterstitialCaching ? "on" : "off")}"
+            + (adsProvider is null ? "; no provider is installed in this build, so no ads are offered." : "."));
+        if (ids.Exists(string.IsNullOrEmpty))
+        {
+            EngineConsole.Error($"ZTSDK: the local configuration lacks an identifier {providerName} needs.");
+        }
+
+        if (adsProvider is not null)
+        {
+            adsProvider.SetConsent(Status(ConsentType.AdvertisingIdentifier) == ConsentStatus.Granted && Status(ConsentType.PrivacyPolicy) == ConsentStatus.Granted);
+            SetAdEvents(adsProvider);
+        }
+
+        SetMediationOnAttribution(GetParameter("ads_mediation"));
+        adsProvider?.Initialize(ids, autoInterstitialCaching);
+        timeline.Record(SdkStartupTimeline.ProviderStart, adsProvider is null ? ProviderChoice + " (none installed)" : ProviderChoice);
+    }
+
+    private void SetMediationOnAttribution(string tag) =>
+        attribution?.SetAdditionalData(new Dictionary<string, string> { ["mediation"] = tag.Length == 0 ? "IS" : tag });
+
+    private void SetAdEvents(IAdsProvider provider)
+    {
+        static AdType TypeOf(bool realVideo) => realVideo ? AdType.rewarded : AdType.interstitial;
+        var state = Run;
+        provider.VideoCachedSuccessfulEvent += () => analyticsTracker!.TrackFill(AdType.rewarded);
+        provider.VideoCaneceledEvent += _ =>
+        {
+            state.videoCancel?.Invoke();
+            analyticsTracker!.TrackFill(AdType.rewarded);
+        };
+        provider.VideoClickEvent += _ => state.videoClick?.Invoke();
+        provider.VideoSuccessEvent += _ => state.videoSuccess?.Invoke();
+        provider.VideoFailEvent += (placement, realVideo) =>
+        {
+            analyticsTracker!.TrackAdFail(TypeOf(realVideo), placement);
+            state.videoFail?.Invoke();
+        };
+        provider.VideoDisplayEvent += (placement, realVideo) =>
+        {
+            analyticsTracker!.TrackDisplay(TypeOf(realVideo), placement);
+            state.videoDisplay?.Invoke();
+        };
+        provider.BannerShowEvent += () =>
+        {
+            analyticsTracker!.TrackDisplay(AdType.banner, string.Empty);
+            state.bannerDisplay?.Invoke();
+        };
+    }
+
+    private void OnSocialInitComplete()
+    {
+        Run.socialInitComplete?.Invoke();
+        CheckAndInitProviders();
+    }
+
+    private void SetCCPA(ISocialSdk social)
+    {
+        social.SetDataProcessingOptions([]);
+        isSocialCcpaSet = true;
     }
 
     private void OnApplicationPause(bool paused)
@@ -252,6 +845,9 @@ public sealed class ZTSDK : Behaviour
         public readonly World world = world;
         public ZTSDK? instance;
         public bool wasDestroyed;
+        public bool initializationComplete;
+        public IConsentService? subscribedConsent;
+        public Func<string, GameObject, IAdsProvider?>? adsProviderFactory;
         public Action? initializationStart;
         public Action? interstitialDisplay;
         public Action? interstitialClick;

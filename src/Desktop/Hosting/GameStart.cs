@@ -1,6 +1,7 @@
 using BeadBench.Desktop.Demo;
 using BeadBench.Engine;
 using BeadBench.Game.Scenes;
+using BeadBench.Platform.Native;
 
 namespace BeadBench.Desktop.Hosting;
 
@@ -17,6 +18,7 @@ internal static class GameStart
         }
         else
         {
+            NativePlatform.Current.Services = ServicesSetting.Resolve(options);
             GameBootstrap.Start(host);
             if (options.ShowTray is { } tray)
             {

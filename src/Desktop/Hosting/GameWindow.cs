@@ -18,7 +18,8 @@ namespace BeadBench.Desktop.Hosting;
 /// real frame time, and its rendering callback draws the 3D scene, the UI and the overlays. The
 /// game starts at its loader scene; --demo shows the renderer benchmark scene instead.
 /// Esc opens the game's settings card, which freezes the game; F11 toggles fullscreen, F12 saves a screenshot
-/// into the data folder, F3 shows the performance overlay.
+/// into the data folder, F3 shows the performance overlay, F1 the SDK inspector. Losing focus or
+/// being minimised is reported to the engine as a pause, as a phone reports the background.
 /// </summary>
 internal sealed class GameWindow : IDisposable
 {
@@ -28,6 +29,8 @@ internal sealed class GameWindow : IDisposable
     private readonly List<RenderCamera> cameras = new(4);
     private readonly FrameTimings timings = new();
     private readonly PerformanceOverlay overlay = new();
+    private readonly SdkInspector inspector = new();
+    private WindowPauseReporter? pauseReporter;
     private readonly Stopwatch frameWatch = new();
     private readonly Stopwatch drawWatch = new();
     private SceneRenderer? renderer;
@@ -75,6 +78,8 @@ internal sealed class GameWindow : IDisposable
         collector = new EngineSceneCollector(textures);
         ui = new Ui.UiRenderer();
         host.Rendering += OnRendering;
+        pauseReporter = new WindowPauseReporter(host.SetApplicationPaused, host.SetApplicationFocused);
+        WindowMetrics.Install();
         GameStart.Start(options, host);
         bot = options.Autoplay is { } levels ? new AutoplayBot(host, levels, Console.Out) : null;
 
@@ -88,6 +93,7 @@ internal sealed class GameWindow : IDisposable
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             HandleKeys();
             audio!.Update();
+            pauseReporter.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
             if (Raylib.IsWindowResized())
             {
                 host.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -184,6 +190,7 @@ internal sealed class GameWindow : IDisposable
         renderer!.Render(queue, span, EngineSceneCollector.SceneBackground, width, height);
         ui!.Draw();
         overlay.Draw(timings, renderer!.LastFrame, Raylib.GetFPS(), World.Current.FindSystem<PhysicsWorld>()?.BodyCount);
+        inspector.Draw(width, height);
         if (pendingScreenshot is { } path)
         {
             pendingScreenshot = null;
@@ -219,6 +226,11 @@ internal sealed class GameWindow : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F3))
         {
             overlay.Visible = !overlay.Visible;
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F1))
+        {
+            inspector.Visible = !inspector.Visible;
         }
     }
 

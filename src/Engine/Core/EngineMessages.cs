@@ -12,19 +12,20 @@ public static class EngineMessages
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methodCache = new();
 
     /// <summary>Queues a message from any thread; delivered at the next frame to the active object with that exact name.</summary>
-    public static void Send(string objectName, string methodName, string? argument)
-    {
-        MainThreadDispatcher.Enqueue(() =>
-        {
-            var target = GameObject.Find(objectName);
-            if (target is null)
-            {
-                EngineConsole.Warning($"Message '{methodName}' dropped: no active object named '{objectName}'.");
-                return;
-            }
+    public static void Send(string objectName, string methodName, string? argument) =>
+        MainThreadDispatcher.Enqueue(() => DeliverNow(objectName, methodName, argument));
 
-            Deliver(target, methodName, argument);
-        });
+    /// <summary>Delivers a message at once; main thread only. False (with a warning) when no active object has that name.</summary>
+    public static bool DeliverNow(string objectName, string methodName, string? argument)
+    {
+        var target = GameObject.Find(objectName);
+        if (target is null)
+        {
+            EngineConsole.Warning($"Message '{methodName}' dropped: no active object named '{objectName}'.");
+            return false;
+        }
+
+        return Deliver(target, methodName, argument);
     }
 
     internal static bool Deliver(GameObject target, string methodName, string? argument)

@@ -82,6 +82,9 @@ public sealed class EngineHost : IDisposable
     /// <summary>Reports the application going to the background (true) or coming back (false), as a window does.</summary>
     public void SetApplicationPaused(bool paused) => Application.NotifyPauseChanged(paused);
 
+    /// <summary>Reports the window gaining (true) or losing (false) focus.</summary>
+    public void SetApplicationFocused(bool focused) => Application.NotifyFocusChanged(focused);
+
     public void Resize(int width, int height)
     {
         Screen.Width = Math.Max(1, width);

@@ -2,6 +2,7 @@ using System.Numerics;
 using BeadBench.Engine;
 using BeadBench.Game.Ads;
 using BeadBench.Game.Flow;
+using BeadBench.Sdk;
 
 namespace BeadBench.Game.Scenes;
 
@@ -38,8 +39,10 @@ internal static class LoaderScene
         // per run, and each keeps itself across scene loads. The ad manager starts the ad SDK.
         var adManager = GameObject.CreateTemplate(ADManagerName);
         adManager.AddComponent<ADManager>();
+        var sdkIntegration = GameObject.CreateTemplate(SDKIntegration.ObjectName);
+        sdkIntegration.AddComponent<SDKIntegration>();
         var loader = new GameObject("Scene Load Manager").AddComponent<SceneLoadManager>();
-        loader.singleLoadSceneObjects = [adManager];
+        loader.singleLoadSceneObjects = [sdkIntegration, adManager];
 
         var canvas = UiBuilder.Canvas("Loading Screen", sortingOrder: 100);
         UiBuilder.Image(UiBuilder.Stretch("Background", canvas), backgroundColor);

@@ -28,4 +28,22 @@ public sealed record AnalyticsEvent
     public string? Placement { get; init; }
 
     public AnalyticsAdError? AdError { get; init; }
+
+    /// <summary>Named events, user properties, social records and start-up steps: the name.</summary>
+    public string? Name { get; init; }
+
+    /// <summary>Named events and social records: text, boolean and number parameters.</summary>
+    public IReadOnlyDictionary<string, object>? Parameters { get; init; }
+
+    /// <summary>User properties: the value.</summary>
+    public string? PropertyValue { get; init; }
+
+    /// <summary>Consent records: whether analytics consent is granted.</summary>
+    public bool? Granted { get; init; }
+
+    /// <summary>Start-up steps: the engine frame the step happened on.</summary>
+    public int? Frame { get; init; }
+
+    /// <summary>Start-up steps: how the step went.</summary>
+    public string? Detail { get; init; }
 }

@@ -26,6 +26,7 @@ public sealed class DesktopAnalyticsSdk : IAnalyticsSdk
     private int recentStart;
     private int recentCount;
     private bool writeFailing;
+    private bool? analyticsConsent;
 
     /// <param name="filePath">The JSON-lines file events are appended to; its folder is created when missing.</param>
     /// <param name="capacity">How many of the latest events stay in memory.</param>
@@ -75,6 +76,63 @@ public sealed class DesktopAnalyticsSdk : IAnalyticsSdk
 
     public void AddDesignEvent(string eventId, float value) =>
         Record(new AnalyticsEvent { Kind = AnalyticsEventKind.Design, Timestamp = clock.GetUtcNow(), EventId = eventId ?? string.Empty, Value = value });
+
+    public bool IsInitialized { get; private set; }
+
+    /// <summary>Makes the event file's folder and says where events go.</summary>
+    public void Initialize()
+    {
+        if (IsInitialized)
+        {
+            return;
+        }
+
+        IsInitialized = true;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            EngineConsole.Info($"Analytics: events are written to \"{FilePath}\".");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineConsole.Error($"Analytics: cannot create the folder of \"{FilePath}\": {e.Message}. Events are kept in memory only.");
+        }
+    }
+
+    /// <summary>The analytics consent last told to the sink: null while undecided.</summary>
+    public bool? AnalyticsConsent
+    {
+        get
+        {
+            lock (gate)
+            {
+                return analyticsConsent;
+            }
+        }
+    }
+
+    /// <summary>Records the consent decision; from a denial on, nothing else is recorded until it is granted.</summary>
+    public void SetAnalyticsConsent(bool granted)
+    {
+        lock (gate)
+        {
+            analyticsConsent = granted;
+        }
+
+        Record(new AnalyticsEvent { Kind = AnalyticsEventKind.Consent, Timestamp = clock.GetUtcNow(), Granted = granted });
+    }
+
+    public void AddNamedEvent(string name, IReadOnlyDictionary<string, object>? parameters) =>
+        Record(new AnalyticsEvent { Kind = AnalyticsEventKind.Event, Timestamp = clock.GetUtcNow(), Name = name ?? string.Empty, Parameters = parameters });
+
+    public void SetUserProperty(string name, string value) =>
+        Record(new AnalyticsEvent { Kind = AnalyticsEventKind.UserProperty, Timestamp = clock.GetUtcNow(), Name = name ?? string.Empty, PropertyValue = value ?? string.Empty });
+
+    public void AddSocialRecord(string name, IReadOnlyDictionary<string, object>? parameters) =>
+        Record(new AnalyticsEvent { Kind = AnalyticsEventKind.Social, Timestamp = clock.GetUtcNow(), Name = name ?? string.Empty, Parameters = parameters });
+
+    public void AddSdkStep(string step, int frame, string detail) =>
+        Record(new AnalyticsEvent { Kind = AnalyticsEventKind.SdkStep, Timestamp = clock.GetUtcNow(), Name = step ?? string.Empty, Frame = frame, Detail = detail ?? string.Empty });
 
     public void AddAdEvent(AnalyticsAdAction action, AnalyticsAdType type, string network, string placement) =>
         Record(AdEvent(action, type, network, placement, null));
@@ -139,6 +197,11 @@ public sealed class DesktopAnalyticsSdk : IAnalyticsSdk
         var line = ToJsonLine(analyticsEvent) + "\n";
         lock (gate)
         {
+            if (analyticsConsent == false && analyticsEvent.Kind != AnalyticsEventKind.Consent)
+            {
+                return;
+            }
+
             if (recentCount < recent.Length)
             {
                 recent[(recentStart + recentCount) % recent.Length] = analyticsEvent;

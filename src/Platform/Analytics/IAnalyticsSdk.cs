@@ -6,6 +6,9 @@ namespace BeadBench.Platform.Analytics;
 /// </summary>
 public interface IAnalyticsSdk
 {
+    /// <summary>Starts the SDK at application start; calling it again does nothing.</summary>
+    void Initialize();
+
     void AddProgressionEvent(AnalyticsProgressionStatus status, string progression);
 
     void AddDesignEvent(string eventId);

@@ -1,0 +1,148 @@
+using System.Globalization;
+using BeadBench.Platform.Analytics;
+using BeadBench.Sdk;
+using BeadBench.Sdk.RemoteConfig;
+using Orvella.Privacy;
+
+namespace BeadBench.Desktop.Overlay;
+
+/// <summary>
+/// What the SDK inspector shows, as lines of text: the consent statuses, each start-up step with
+/// its frame and time, the parameters in force and where they come from, the attribution answer
+/// and the latest analytics events. Keys and identifiers show only their last four characters.
+/// </summary>
+internal static class SdkInspectorText
+{
+    public const int EventLines = 6;
+
+    /// <summary>Parameters the SDK reads through its remote-then-local lookup, shown even when no remote value is set.</summary>
+    public static readonly string[] LookedUpKeys = ["ads_mediation", "ZTSDK_SHOW_IDFA_POPUP", "MP_LOG_LEVEL", "initialize_after_remote_config", "wait_for_deeplink", "deepling_wait_time"];
+
+    private static readonly ConsentType[] consentTypes = [ConsentType.PrivacyPolicy, ConsentType.Analytics, ConsentType.Profiling, ConsentType.AdvertisingIdentifier, ConsentType.Over16YearsOld];
+
+    public enum Style
+    {
+        Title,
+        Section,
+        Text,
+        Dim,
+    }
+
+    public readonly record struct Line(string Text, Style Style);
+
+    public static void Build(List<Line> lines, ZTSDK? sdk, DesktopAnalyticsSdk? sink)
+    {
+        lines.Clear();
+        lines.Add(new Line($"SDK inspector  -  ZTSDK {ZTSDKVersion.Version}", Style.Title));
+        if (sdk is null)
+        {
+            lines.Add(new Line("The SDK has not started (or was destroyed).", Style.Dim));
+            return;
+        }
+
+        lines.Add(new Line("Consent", Style.Section));
+        if (sdk.ConsentService is { } consent)
+        {
+            lines.Add(new Line(string.Join("  ", consentTypes.Take(3).Select(t => $"{Short(t)} {Word(consent.GetConsentStatus(t))}")), Style.Text));
+            lines.Add(new Line(string.Join("  ", consentTypes.Skip(3).Select(t => $"{Short(t)} {Word(consent.GetConsentStatus(t))}")), Style.Text));
+        }
+        else
+        {
+            lines.Add(new Line("no consent service registered: consent-gated steps wait", Style.Dim));
+        }
+
+        lines.Add(new Line("Start-up                 frame     time", Style.Section));
+        var steps = sdk.StartupTimeline.Entries;
+        if (steps.Count == 0)
+        {
+            lines.Add(new Line("waiting for the analytics consent", Style.Dim));
+        }
+
+        foreach (var step in steps)
+        {
+            lines.Add(new Line(string.Create(CultureInfo.InvariantCulture, $"{step.Step,-22} {step.Frame,6} {step.Seconds,7:0.00} s"), Style.Text));
+            lines.Add(new Line("   " + step.Detail, Style.Dim));
+        }
+
+        lines.Add(new Line("Parameters in force", Style.Section));
+        var remote = RemoteConfigProvider.Instance?.Values;
+        var keys = new SortedSet<string>(LookedUpKeys, StringComparer.Ordinal);
+        if (remote is not null)
+        {
+            keys.UnionWith(remote.Keys);
+        }
+
+        foreach (var key in keys)
+        {
+            var remoteValue = ZTSDK.GetRemoteParameter(key);
+            var localValue = ZTSDK.GetLocalParameter(key);
+            string source = remoteValue.Length > 0 ? "remote" : localValue.Length > 0 ? "local" : "unset";
+            var value = remoteValue.Length > 0 ? remoteValue : localValue;
+            lines.Add(new Line($"{key} = {ParameterDisplay.Show(key, value)}  ({source})", source == "unset" ? Style.Dim : Style.Text));
+        }
+
+        lines.Add(new Line("Attribution", Style.Section));
+        if (sdk.Attribution is { } attribution)
+        {
+            lines.Add(new Line("answer: " + attribution.AnswerSummary, Style.Text));
+        }
+        else
+        {
+            lines.Add(new Line("not started (waits for the analytics consent)", Style.Dim));
+        }
+
+        lines.Add(new Line("provider: " + (sdk.ProviderChoice.Length > 0 ? sdk.ProviderChoice : "not chosen yet"), Style.Text));
+
+        lines.Add(new Line("Last analytics events", Style.Section));
+        var events = sink?.RecentEvents ?? [];
+        if (sink?.AnalyticsConsent == false)
+        {
+            lines.Add(new Line("analytics consent denied: nothing is recorded", Style.Dim));
+        }
+        else if (events.Count == 0)
+        {
+            lines.Add(new Line("none yet", Style.Dim));
+        }
+
+        for (int i = Math.Max(0, events.Count - EventLines); i < events.Count; i++)
+        {
+            lines.Add(new Line(Describe(events[i]), Style.Text));
+        }
+    }
+
+    public static string Describe(AnalyticsEvent e)
+    {
+        string when = e.Timestamp.ToLocalTime().ToString("HH:mm:ss", CultureInfo.InvariantCulture);
+        string what = e.Kind switch
+        {
+            AnalyticsEventKind.Progression => $"level {e.ProgressionStatus?.ToString().ToLowerInvariant()} {e.Progression}",
+            AnalyticsEventKind.Design => e.Value is { } v ? $"design {e.EventId} {v.ToString(CultureInfo.InvariantCulture)}" : $"design {e.EventId}",
+            AnalyticsEventKind.Ad => $"ad {e.AdAction} {e.AdType} {e.Placement}",
+            AnalyticsEventKind.Event => e.Parameters is { Count: > 0 } p
+                ? $"event {e.Name} {string.Join(" ", p.Select(kv => kv.Key + "=" + Convert.ToString(kv.Value, CultureInfo.InvariantCulture)))}"
+                : $"event {e.Name}",
+            AnalyticsEventKind.UserProperty => $"property {e.Name} = {e.PropertyValue}",
+            AnalyticsEventKind.Consent => "consent " + (e.Granted == true ? "granted" : "denied"),
+            AnalyticsEventKind.Social => $"social {e.Name}",
+            AnalyticsEventKind.SdkStep => $"step {e.Name}",
+            _ => e.Kind.ToString(),
+        };
+        return when + "  " + what;
+    }
+
+    private static string Short(ConsentType type) => type switch
+    {
+        ConsentType.PrivacyPolicy => "privacy",
+        ConsentType.Analytics => "analytics",
+        ConsentType.Profiling => "profiling",
+        ConsentType.AdvertisingIdentifier => "ad id",
+        _ => "over 16",
+    };
+
+    private static string Word(ConsentStatus status) => status switch
+    {
+        ConsentStatus.Granted => "yes",
+        ConsentStatus.Denied => "no",
+        _ => "?",
+    };
+}

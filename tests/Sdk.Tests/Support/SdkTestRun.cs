@@ -1,0 +1,119 @@
+using BeadBench.Engine;
+using BeadBench.Platform.Analytics;
+using BeadBench.Platform.Native;
+using Orvella;
+
+namespace BeadBench.Sdk.Tests.Support;
+
+/// <summary>
+/// One run of the engine for an SDK test: a data folder of its own (kept across runs when the test
+/// makes several), the framework core with a scripted consent service, short plug-in delays, and
+/// the shipped local configuration unless the test writes its own into the run's streaming assets.
+/// </summary>
+internal sealed class SdkTestRun : IDisposable
+{
+    public static readonly DesktopPluginTimings QuickTimings = new()
+    {
+        ConversionAnswerDelay = 0.1f,
+        SocialInitDelay = 0.1f,
+        RemoteConfigTimeout = TimeSpan.FromSeconds(3),
+        AttributionTimeout = TimeSpan.FromSeconds(30),
+    };
+
+    private readonly bool ownsFolder;
+
+    public SdkTestRun(string? dataFolder = null, string? plist = null, ServicesAddress? services = null, bool startCore = true)
+    {
+        ownsFolder = dataFolder is null;
+        DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "sdk-tests-" + Guid.NewGuid().ToString("N"));
+        StreamingAssets = Path.Combine(DataFolder, "streaming");
+        var plistPath = Path.Combine(StreamingAssets, "Android", "AndroidConfiguration.plist");
+        Directory.CreateDirectory(Path.GetDirectoryName(plistPath)!);
+        if (plist is not null)
+        {
+            File.WriteAllText(plistPath, plist);
+        }
+        else
+        {
+            File.Copy(Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "Android", "AndroidConfiguration.plist"), plistPath, overwrite: true);
+        }
+
+        Core.ResetForTests();
+        Host = new EngineHost(new EngineHostOptions { DataFolder = Path.Combine(DataFolder, "data"), StreamingAssetsFolder = StreamingAssets });
+        Platform = NativePlatform.Current;
+        Platform.Timings = QuickTimings;
+        Platform.Services = services;
+        if (startCore)
+        {
+            Core.AddService(Consent);
+            Core.Initialize();
+        }
+
+        SceneManager.Register("Test", static _ => new GameObject("test-scene-root"));
+        SceneManager.LoadScene("Test");
+        Host.Step();
+    }
+
+    public string DataFolder { get; }
+
+    public string StreamingAssets { get; }
+
+    public EngineHost Host { get; }
+
+    public NativePlatform Platform { get; }
+
+    public ScriptedConsentService Consent { get; } = new();
+
+    public DesktopAnalyticsSdk Sink => AnalyticsSdk.Desktop!;
+
+    /// <summary>The lines of the analytics sink's file, read back.</summary>
+    public List<AnalyticsEvent> EventFile() => DesktopAnalyticsSdk.ReadEventFile(Sink.FilePath);
+
+    /// <summary>
+    /// Steps frames until the condition holds, letting real time pass between frames so that
+    /// network answers and worker threads can arrive.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, double wallSeconds = 10, int maxFrames = 100_000)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(wallSeconds);
+        for (int frame = 0; frame < maxFrames && DateTime.UtcNow < deadline; frame++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Host.Step();
+            if (frame % 4 == 3)
+            {
+                Thread.Sleep(1);
+            }
+        }
+
+        return condition();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Core.ResetForTests();
+        if (ownsFolder)
+        {
+            TryDelete(DataFolder);
+        }
+    }
+
+    public static void TryDelete(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}
