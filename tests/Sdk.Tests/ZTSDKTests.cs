@@ -77,7 +77,6 @@ public sealed class ZTSDKTests : IDisposable
         ZTSDK.VideoFailEvent += () => raised.Add("VideoFail");
         ZTSDK.BannerDisplayEvent += () => raised.Add("BannerDisplay");
         ZTSDK.BackFromBackgroundEvent += () => raised.Add("BackFromBackground");
-        ZTSDK.SocialInitComplete += () => raised.Add("SocialInitComplete");
         ZTSDK.StartZTSDK();
 
         for (int frame = 0; frame < 120; frame++)
@@ -177,7 +176,7 @@ public sealed class ZTSDKTests : IDisposable
     public void LocalValuesAreReadAsTextAndMissingOnesAsEmptyText()
     {
         var sdk = ZTSDK.Instance!;
-        Assert.Equal(string.Empty, ZTSDK.GetLocalParameter("appId"));
+        Assert.Equal("com.tallbrook.beadbench", ZTSDK.GetLocalParameter("appId"));
 
         sdk.SetConfiguration(new Dictionary<string, object>
         {
