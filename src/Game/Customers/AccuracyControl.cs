@@ -27,6 +27,12 @@ public sealed class AccuracyControl : Behaviour
 
     public Text? payText;
 
+    /// <summary>The collect buttons: dimmed and closed to presses until the rating has settled and its coins have landed.</summary>
+    public List<CanvasGroup> buttonGroups = [];
+
+    /// <summary>The accuracy as a whole percentage, counting up with the gauge.</summary>
+    public Text? percentText;
+
     public Image? firstRadial;
     public Image? secondRadial;
     public Image? thirdRadial;
@@ -60,6 +66,9 @@ public sealed class AccuracyControl : Behaviour
 
     // The pay line is rebuilt only when its number changes, so a settled panel allocates nothing.
     private int shownPayout = -1;
+    private int shownPercent = -1;
+
+    private static readonly string[] percentLabels = BuildPercentLabels();
 
     /// <summary>Resets the panel for a new rating; the targets and <see cref="active"/> are kept.</summary>
     public void Activate()
@@ -67,6 +76,7 @@ public sealed class AccuracyControl : Behaviour
         anim?.SetBool("Active", true);
         HasAppeared = false;
         ShowPayout(0);
+        ShowPercent(0f);
         SetRatingStatus(0);
         currentPercent = 0f;
         lastCheckedRating = 0;
@@ -94,6 +104,17 @@ public sealed class AccuracyControl : Behaviour
 
     protected override void Update()
     {
+        // With nothing to rate (no piece) the buttons do not wait for a count that never runs.
+        bool counted = !active || (currentPercent == targetPercent && (int)displayPayout == targetPayout);
+        bool open = counted && ConstantCanvasControl.CoinsSettled;
+        for (int i = 0; i < buttonGroups.Count; i++)
+        {
+            var group = buttonGroups[i];
+            group.Interactable = open;
+            group.BlocksRaycasts = open;
+            group.Alpha = MathUtil.MoveTowards(group.Alpha, open ? 1f : 0.35f, Time.UnscaledDeltaTime * 4f);
+        }
+
         if (!active)
         {
             return;
@@ -105,6 +126,7 @@ public sealed class AccuracyControl : Behaviour
         displayPayout = MathUtil.LerpUnclamped(displayPayout, targetPayout, MathF.Min(dt * PayoutLerpRate, 1f));
         displayPayout = MathUtil.MoveTowards(displayPayout, targetPayout, dt * PayoutMinStep);
         ShowPayout((int)displayPayout);
+        ShowPercent(currentPercent);
 
         float p0 = BeadPet.successPercentages[0];
         float p1 = BeadPet.successPercentages[1];
@@ -158,6 +180,30 @@ public sealed class AccuracyControl : Behaviour
 
         shownPayout = payout;
         payText.Value = PayPrefix + payout.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void ShowPercent(float share)
+    {
+        // Rounded down, so 100 % shows only for a perfect piece.
+        int percent = Math.Clamp((int)MathF.Floor((share * 100f) + 1e-3f), 0, 100);
+        if (percentText is null || percent == shownPercent)
+        {
+            return;
+        }
+
+        shownPercent = percent;
+        percentText.Value = percentLabels[percent];
+    }
+
+    private static string[] BuildPercentLabels()
+    {
+        var labels = new string[101];
+        for (int i = 0; i <= 100; i++)
+        {
+            labels[i] = i.ToString(CultureInfo.InvariantCulture) + "%";
+        }
+
+        return labels;
     }
 
     private static void SetFill(Image? image, float fill)

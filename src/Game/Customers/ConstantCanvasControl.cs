@@ -25,6 +25,32 @@ public sealed class ConstantCanvasControl : Behaviour
 
     public Text? coinsText;
 
+    /// <summary>The overlay shown now; buttons wait for its coins before they take presses.</summary>
+    public static ConstantCanvasControl? Current { get; private set; }
+
+    /// <summary>Coins still flying (spawned and not yet arrived).</summary>
+    public int CoinsInFlight
+    {
+        get
+        {
+            int n = 0;
+            var t = Transform;
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                var child = t.GetChild(i).GameObject;
+                if (child.ActiveSelf && child.IsAlive && child.GetComponent<Coin>() is not null)
+                {
+                    n++;
+                }
+            }
+
+            return n;
+        }
+    }
+
+    /// <summary>No coin of this overlay is in the air.</summary>
+    public static bool CoinsSettled => Current is not { } overlay || !overlay.IsAlive || overlay.CoinsInFlight == 0;
+
     private CurrencyManager? subscribedTo;
     private CurrencyManager.IntCallback? setCoins;
 
@@ -32,10 +58,17 @@ public sealed class ConstantCanvasControl : Behaviour
     public static int CoinCountFor(int totalPayout)
         => totalPayout == 0 ? DecorativeCoinCount : Math.Min((int)MathF.Ceiling(totalPayout * 0.5f), MaxCoinCount);
 
+    protected override void Awake() => Current = this;
+
     protected override void Start() => StartSequence(WaitForCurrency());
 
     protected override void OnDestroy()
     {
+        if (Current == this)
+        {
+            Current = null;
+        }
+
         if (subscribedTo is not null && setCoins is not null)
         {
             subscribedTo.CoinsChanged -= setCoins;
@@ -44,13 +77,37 @@ public sealed class ConstantCanvasControl : Behaviour
         subscribedTo = null;
     }
 
+    /// <summary>Shows the balance with grouped digits ("12,345"); the pill grows with it, and past its widest the digits shrink to fit.</summary>
     public void SetCoins(int value)
     {
-        if (coinsText is not null)
+        if (coinsText is null)
         {
-            coinsText.Value = CoinsPrefix + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return;
         }
+
+        string digits = FormatCoins(value);
+        coinsText.Value = CoinsPrefix + digits;
+        if (coinsText.RectTransform.ParentRect is not { } pill)
+        {
+            return;
+        }
+
+        // Reference units: the coin and margins take PillPadding, each character about 0.62 of the font size.
+        float textWidth = digits.Length * PillFontSize * 0.62f;
+        float width = Math.Clamp(PillPadding + textWidth, PillMinWidth, PillMaxWidth);
+        pill.SizeDelta = new Vector2(width, pill.SizeDelta.Y);
+        coinsText.RectTransform.SizeDelta = new Vector2(width - 48f, coinsText.RectTransform.SizeDelta.Y);
+        float room = PillMaxWidth - PillPadding;
+        coinsText.FontSize = textWidth > room ? PillFontSize * room / textWidth : PillFontSize;
     }
+
+    /// <summary>A balance with its thousands grouped by commas, the same on every machine.</summary>
+    public static string FormatCoins(int value) => value.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+
+    public const float PillFontSize = 66f;
+    public const float PillMinWidth = 300f;
+    public const float PillMaxWidth = 520f;
+    private const float PillPadding = 150f;
 
     /// <summary>
     /// Spawns coin icons at <paramref name="position"/> (screen pixels) flying to

@@ -13,6 +13,21 @@ public sealed class PreGameCanvasControl : Behaviour
 
     public Image? blackedOutBeadPetImage;
 
+    /// <summary>The play button; it comes up once the last payout's coins have reached the counter, so none fly over it.</summary>
+    public GameObject? playButton;
+
+    protected override void Update()
+    {
+        if (playButton is not null)
+        {
+            bool show = ConstantCanvasControl.CoinsSettled;
+            if (playButton.ActiveSelf != show)
+            {
+                playButton.SetActive(show);
+            }
+        }
+    }
+
     public void SetActivationStatus(bool status)
     {
         GameObject.SetActive(status);

@@ -38,9 +38,9 @@ internal static class PayoutScreens
         var canvas = UiBuilder.Canvas("Constant Canvas", CoinOverlaySortingOrder);
         var control = canvas.GameObject.AddComponent<ConstantCanvasControl>();
 
-        var counter = UiBuilder.Rect("Coin Counter", canvas, new Vector2(0.5f, 1f), new Vector2(380f, 112f), new Vector2(0f, -96f));
+        var counter = UiBuilder.Rect("Coin Counter", canvas, new Vector2(0.5f, 1f), new Vector2(ConstantCanvasControl.PillMinWidth, 112f), new Vector2(0f, -96f));
         UiBuilder.Image(counter, counterColor, cornerRadius: 56f);
-        var label = UiBuilder.Label(UiBuilder.Rect("Coins Text", counter, new Vector2(0.5f, 0.5f), new Vector2(332f, 112f)), ConstantCanvasControl.CoinsPrefix + "0", 66f, Color.White, bold: true);
+        var label = UiBuilder.Label(UiBuilder.Rect("Coins Text", counter, new Vector2(0.5f, 0.5f), new Vector2(ConstantCanvasControl.PillMinWidth - 48f, 112f)), ConstantCanvasControl.CoinsPrefix + "0", ConstantCanvasControl.PillFontSize, Color.White, bold: true);
         label.Alignment = Text.TextAnchor.MiddleLeft;
         control.coinsText = label;
         // Where the inline coin of the label sits: the flight target of collected coins.
@@ -67,7 +67,7 @@ internal static class PayoutScreens
         var panel = panelRect.GameObject.AddComponent<EndGameUIControl>();
         panel.constantCanvasControl = coins;
 
-        var card = UiBuilder.Rect("Accuracy Card", panelRect, new Vector2(0.5f, 0.29f), new Vector2(900f, 1000f));
+        var card = UiBuilder.Rect("Accuracy Card", panelRect, new Vector2(0.5f, 0.32f), new Vector2(900f, 1160f));
         UiBuilder.Image(card, cardColor, cornerRadius: 72f);
         var edge = card.GameObject.AddComponent<Outline>();
         edge.EffectColor = cardEdge;
@@ -83,7 +83,9 @@ internal static class PayoutScreens
         BuildStars(card, accuracy);
         BuildGauge(card, accuracy);
 
-        var pay = UiBuilder.Label(UiBuilder.Rect("Pay Text", card, new Vector2(0.5f, 1f), new Vector2(820f, 120f), new Vector2(0f, -640f)), AccuracyControl.PayPrefix + "0", 86f, Color.White, bold: true);
+        var percent = UiBuilder.Label(UiBuilder.Rect("Accuracy Percent", card, new Vector2(0.5f, 1f), new Vector2(820f, 110f), new Vector2(0f, -645f)), "0%", 104f, Hex(0xFFE08A), bold: true);
+        accuracy.percentText = percent;
+        var pay = UiBuilder.Label(UiBuilder.Rect("Pay Text", card, new Vector2(0.5f, 1f), new Vector2(820f, 120f), new Vector2(0f, -765f)), AccuracyControl.PayPrefix + "0", 86f, Color.White, bold: true);
         accuracy.payText = pay;
 
         var triple = UiBuilder.Rect("Triple Collect Button", card, new Vector2(0.5f, 0f), new Vector2(620f, 170f), new Vector2(0f, 215f));
@@ -92,6 +94,7 @@ internal static class PayoutScreens
         var tripleOutline = triple.GameObject.AddComponent<Outline>();
         tripleOutline.EffectColor = tripleEdge;
         tripleOutline.EffectDistance = new Vector2(0f, -8f);
+        accuracy.buttonGroups.Add(triple.GameObject.AddComponent<CanvasGroup>());
         var tripleButton = triple.GameObject.AddComponent<Button>();
         tripleButton.TargetGraphic = tripleImage;
         UiBuilder.Label(UiBuilder.Stretch("Triple Label", triple), "Claim x3 <sprite=0>", 80f, Color.White, bold: true);
@@ -111,6 +114,7 @@ internal static class PayoutScreens
         var collect = UiBuilder.Rect("Collect Button", card, new Vector2(0.5f, 0f), new Vector2(440f, 104f), new Vector2(0f, 76f));
         var collectImage = UiBuilder.Image(collect, new Color(1f, 1f, 1f, 0.16f), cornerRadius: 56f);
         collectImage.RaycastTarget = true;
+        accuracy.buttonGroups.Add(collect.GameObject.AddComponent<CanvasGroup>());
         var collectButton = collect.GameObject.AddComponent<Button>();
         collectButton.TargetGraphic = collectImage;
         collectButton.OnClick.AddPersistentListener(panel, nameof(EndGameUIControl.OnCollectButtonPressed));
@@ -134,6 +138,7 @@ internal static class PayoutScreens
         UiBuilder.Image(slot, starSlotColor).Sprite = PayoutArt.StarSlot;
         var star = UiBuilder.Image(UiBuilder.Stretch(name, slot), Color.White);
         star.Sprite = PayoutArt.Star;
+        star.GameObject.AddComponent<StarPop>();
         return star;
     }
 

@@ -28,6 +28,7 @@ internal static class UIScene
         screens.ConstantCanvasControl = PayoutScreens.BuildCoinOverlay();
         screens.EndGameUI = PayoutScreens.BuildEndGamePanel(screens.ConstantCanvasControl);
         screens.TutorialCanvas = TutorialScreenBuilder.Build();
+        HudBuilder.Build();
         SettingsCardBuilder.Build();
     }
 
@@ -52,6 +53,7 @@ internal static class UIScene
         var playRect = UiBuilder.Rect("Play Button", canvas, new Vector2(0.5f, 0.16f), new Vector2(640f, 220f));
         var playImage = UiBuilder.Image(playRect, playColor, cornerRadius: 110f);
         playImage.RaycastTarget = true;
+        screen.playButton = playRect.GameObject;
         var play = playRect.GameObject.AddComponent<Button>();
         play.OnClick.AddPersistentListener(screen, nameof(PreGameCanvasControl.OnPlayPressed));
         UiBuilder.Label(UiBuilder.Stretch("Play Label", playRect), "PLAY", 110f, Color.White, bold: true);

@@ -88,6 +88,21 @@ public partial class BeadPet : Behaviour
     /// <summary>Number of slots handed out so far: the filling-order index of the next slot.</summary>
     public int BeadIndexOn => beadIndexOn;
 
+    /// <summary>Slots in the whole pattern.</summary>
+    public int SlotCount
+    {
+        get
+        {
+            int n = 0;
+            for (int r = 0; r < beadRows.Count; r++)
+            {
+                n += beadRows[r].beadSlots.Count;
+            }
+
+            return n;
+        }
+    }
+
     /// <summary>Every slot has been handed out.</summary>
     public bool IsDone { get; private set; }
 

@@ -46,6 +46,8 @@ public sealed class PayoutCoinTests : IDisposable
         rig.Panel.SetActivationStatus(true);
         host.RunSeconds(1f);
         AccuracyControl.targetPayout = payout;
+        // The collect buttons open once the pay line has counted up and the rating coins have landed.
+        Assert.True(host.RunUntil(() => rig.Panel.accuracyControl!.buttonGroups.All(g => g.Interactable), 600));
         int heardBefore = rig.Balances.Count;
         var button = rig.Panel.rewardedADButton!.Transform.Position;
         var taps = Haptics.Recorder!;
@@ -79,7 +81,7 @@ public sealed class PayoutCoinTests : IDisposable
         var heard = rig.Balances.Skip(heardBefore).ToList();
         Assert.Equal(Enumerable.Range(1, 20).Select(i => 100 + (i * perIcon)), heard);
         Assert.Equal(finalCoins, StoredSettings.GetInt(StoredKeys.Coins));
-        Assert.Equal(ConstantCanvasControl.CoinsPrefix + finalCoins, rig.Overlay.coinsText!.Value);
+        Assert.Equal(ConstantCanvasControl.CoinsPrefix + ConstantCanvasControl.FormatCoins(finalCoins), rig.Overlay.coinsText!.Value);
         Assert.InRange(taps.Count(HapticType.Light), 1, 20);
     }
 
@@ -159,8 +161,19 @@ public sealed class PayoutCoinTests : IDisposable
         host.RunFrames(2);
         Assert.Equal("<sprite=0> 42", overlay.coinsText.Value);
 
+        // Grouped digits, and the pill grows with the balance but never past its widest: there the digits shrink.
+        var pill = overlay.coinsText.RectTransform.ParentRect!;
+        float narrow = pill.SizeDelta.X;
         currency.IncrementCoins(1000);
-        Assert.Equal("<sprite=0> 1042", overlay.coinsText.Value);
+        Assert.Equal("<sprite=0> 1,042", overlay.coinsText.Value);
+        currency.SetCoinsValue(1_234_567, true);
+        Assert.Equal("<sprite=0> 1,234,567", overlay.coinsText.Value);
+        Assert.True(pill.SizeDelta.X > narrow);
+        Assert.Equal(ConstantCanvasControl.PillFontSize, overlay.coinsText.FontSize);
+        currency.SetCoinsValue(int.MaxValue, true);
+        Assert.Equal("<sprite=0> 2,147,483,647", overlay.coinsText.Value);
+        Assert.Equal(ConstantCanvasControl.PillMaxWidth, pill.SizeDelta.X);
+        Assert.True(overlay.coinsText.FontSize < ConstantCanvasControl.PillFontSize);
         Assert.Same(Scenes.PayoutArt.Coin, overlay.coinsText.EffectiveSpriteAsset!.GetSprite(0));
     }
 }
