@@ -33,6 +33,8 @@ public static class CommandLine
           --show-settings      open the settings card once the game has loaded
           --services URL       point the SDK's desktop plug-ins at a development server (http or
                                https) or a folder of answer files (file); none runs them offline
+          --show-privacy-options
+                               open the privacy options once the game has loaded
           --check-screenshot FILE
                                check that FILE is a PNG with a real picture (not one flat colour)
 
@@ -63,7 +65,7 @@ public static class CommandLine
                 case "--help" or "-h" or "-?":
                     result = result with { ShowHelp = true };
                     continue;
-                case "--headless" or "--fixed-step" or "--demo" or "--show-settings":
+                case "--headless" or "--fixed-step" or "--demo" or "--show-settings" or "--show-privacy-options":
                     if (inlineValue is not null)
                     {
                         error = $"{name} takes no value.";
@@ -75,6 +77,7 @@ public static class CommandLine
                         "--headless" => result with { Headless = true },
                         "--fixed-step" => result with { FixedStep = true },
                         "--show-settings" => result with { ShowSettings = true },
+                        "--show-privacy-options" => result with { ShowPrivacyOptions = true },
                         _ => result with { Demo = true },
                     };
                     continue;

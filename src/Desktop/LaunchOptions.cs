@@ -32,6 +32,9 @@ public sealed record LaunchOptions
     /// <summary>Developer aid: open the settings card as soon as the game has loaded.</summary>
     public bool ShowSettings { get; init; }
 
+    /// <summary>Developer aid: open the privacy options as soon as the game has loaded.</summary>
+    public bool ShowPrivacyOptions { get; init; }
+
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
     public int? Frames { get; init; }
 

@@ -52,7 +52,7 @@ public sealed class PrivacyOptionsView : IConsentView
 
     private static string DetailOf(ConsentType type, ConsentStatus status) => type switch
     {
-        ConsentType.PrivacyPolicy => status == ConsentStatus.Granted ? "Accepted. Read them any time:" : "Not accepted yet. Read them here:",
+        ConsentType.PrivacyPolicy => status == ConsentStatus.Granted ? "Accepted. Read them here:" : "Not accepted yet. Read them here:",
         ConsentType.Analytics => "Share how you play so we can make the game better.",
         ConsentType.Profiling => "Let in-game messages be picked for you.",
         ConsentType.AdvertisingIdentifier => "Device setting: ads chosen with your advertising ID.",

@@ -3,6 +3,7 @@ using BeadBench.Game.Customers;
 using BeadBench.Game.Flow;
 using BeadBench.Game.Scenes;
 using BeadBench.Game.Stringing;
+using BeadBench.Game.Tests.Fixtures;
 
 namespace BeadBench.Game.Tests;
 
@@ -15,6 +16,7 @@ public sealed class BootstrapTests : IDisposable
     [Fact]
     public void TheGameStartsAtTheLoaderAndEndsUpInPreGameOverTheDesk()
     {
+        ReturningPlayer.AcceptedPrivacyNotice();
         GameBootstrap.Start(host);
         host.Step();
         Assert.Equal(GameBootstrap.LoaderSceneName, SceneManager.GetSceneByBuildIndex(0)?.Name);

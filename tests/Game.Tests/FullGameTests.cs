@@ -105,6 +105,7 @@ public sealed class FullGameTests : IDisposable
     /// <summary>Boots from the loader scene and waits for the title screen over the desk.</summary>
     private GameManager StartGame()
     {
+        ReturningPlayer.AcceptedPrivacyNotice();
         GameBootstrap.Start(host);
         host.Step();
         // The ad manager is created with the loader scene; from now on it talks to the scripted device.

@@ -29,6 +29,11 @@ internal static class GameStart
             {
                 SettingsPreview.Create();
             }
+
+            if (options.ShowPrivacyOptions)
+            {
+                PrivacyOptionsPreview.Create();
+            }
         }
     }
 }

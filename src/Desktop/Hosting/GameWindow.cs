@@ -8,6 +8,8 @@ using BeadBench.Desktop.Screenshots;
 using BeadBench.Engine;
 using BeadBench.Game.Qa;
 using BeadBench.Game.Settings;
+using BeadBench.Platform.Privacy;
+using Orvella.Utility;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
@@ -77,6 +79,9 @@ internal sealed class GameWindow : IDisposable
         Haptics.Install(haptics);
         collector = new EngineSceneCollector(textures);
         ui = new Ui.UiRenderer();
+
+        // The framework falls back to this font for texts another font cannot draw.
+        FontUtility.DefaultFont = new Ui.GlyphSet(ui.LoadFonts().Font);
         host.Rendering += OnRendering;
         pauseReporter = new WindowPauseReporter(host.SetApplicationPaused, host.SetApplicationFocused);
         WindowMetrics.Install();
@@ -206,8 +211,16 @@ internal sealed class GameWindow : IDisposable
     {
         if (Raylib.IsKeyPressed(KeyboardKey.Escape))
         {
-            // The game's settings card pauses the game; the demo scene has none and ignores Esc.
-            SettingsCardControl.Instance?.Toggle();
+            // Esc backs out of the privacy options first; the privacy notice must be answered.
+            // Otherwise the game's settings card pauses the game; the demo scene has none.
+            if (PrivacyOptionsPanel.IsShowing)
+            {
+                PrivacyOptionsPanel.Cancel();
+            }
+            else if (!PrivacyPopup.IsShowing)
+            {
+                SettingsCardControl.Instance?.Toggle();
+            }
         }
 
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
@@ -285,6 +298,7 @@ internal sealed class GameWindow : IDisposable
         }
 
         collector?.Dispose();
+        FontUtility.DefaultFont = null;
         ui?.Dispose();
         textures?.Dispose();
         renderer?.Dispose();

@@ -82,6 +82,13 @@ public sealed class UiRenderer : IDisposable
         boldFont?.Dispose();
     }
 
+    /// <summary>Loads the label fonts now rather than at the first frame (needs a window); the regular one.</summary>
+    public LoadedFont LoadFonts()
+    {
+        EnsureFonts();
+        return regularFont!;
+    }
+
     private void EnsureFonts()
     {
         if (regularFont is not null)

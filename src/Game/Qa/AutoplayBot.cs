@@ -6,12 +6,13 @@ using BeadBench.Game.Flow;
 using BeadBench.Game.Scenes;
 using BeadBench.Game.Stringing;
 using BeadBench.Game.Trays;
+using BeadBench.Platform.Privacy;
 
 namespace BeadBench.Game.Qa;
 
 /// <summary>
 /// Plays whole levels the way a player does, for QA runs and benchmarks. Everything goes through
-/// the pointer: it taps the play button, picks the left (always free) slot of whichever tray is
+/// the pointer: it accepts the privacy notice when one shows, taps the play button, picks the left (always free) slot of whichever tray is
 /// open, taps the bin the tutorial hand points at while it shows, else the bin of the colour the next slot wants (found by projecting the bins onto the
 /// screen and checking each tap point with the same ray cast the pet makes), presses to let the
 /// cord run and again to tighten it, and taps the collect button. A step whose target is not in
@@ -124,6 +125,12 @@ public sealed class AutoplayBot
         }
 
         frame++;
+        if (PrivacyPopup.IsShowing)
+        {
+            AcceptPrivacyNotice();
+            return;
+        }
+
         var manager = GameManager.Instance;
         if (manager is null || !manager.IsAlive)
         {
@@ -626,6 +633,22 @@ public sealed class AutoplayBot
                     break;
                 }
             }
+        }
+    }
+
+    /// <summary>A fresh data folder starts with the privacy notice; the bot taps its accept button as a player would.</summary>
+    private void AcceptPrivacyNotice()
+    {
+        progressFrame = frame;
+        if (frame - lastPressFrame < RetryFrames || PrivacyPopup.FindButton(PrivacyPopup.AcceptButtonName) is not { } accept)
+        {
+            return;
+        }
+
+        var centre = accept.GameObject.GetComponent<RectTransform>()!.ScreenRect.Center;
+        if (OnScreen(centre) && World.Current.FindSystem<EventSystem>()?.Raycast(centre)?.GetComponentInParent<Button>() == accept)
+        {
+            Press(centre);
         }
     }
 

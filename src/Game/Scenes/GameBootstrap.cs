@@ -19,7 +19,7 @@ public static class GameBootstrap
         SceneManager.Register(DeskScene.Name, DeskScene.Build);
     }
 
-    /// <summary>Registers the scenes with the running host and opens the loader scene on the next frame.</summary>
+    /// <summary>Starts the framework, registers the scenes with the running host and opens the loader scene on the next frame.</summary>
     public static void Start(EngineHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
@@ -28,6 +28,7 @@ public static class GameBootstrap
             throw new InvalidOperationException("The game starts on the running engine host.");
         }
 
+        FrameworkStart.Start();
         RegisterScenes();
         // The player's volumes and switches hold from the first frame, before any screen is built.
         Settings.GameSettings.Apply();

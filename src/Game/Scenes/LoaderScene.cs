@@ -2,6 +2,8 @@ using System.Numerics;
 using BeadBench.Engine;
 using BeadBench.Game.Ads;
 using BeadBench.Game.Flow;
+using BeadBench.Game.Settings;
+using BeadBench.Platform.Privacy;
 using BeadBench.Sdk;
 
 namespace BeadBench.Game.Scenes;
@@ -33,16 +35,22 @@ internal static class LoaderScene
 
     public const string ADManagerName = "AD Manager";
 
+    /// <summary>The run-wide object that freezes the game behind privacy screens and holds the framework's start-up service.</summary>
+    public const string FrameworkObjectName = "Framework Services";
+
     public static void Build(Scene scene)
     {
         // The run-wide service objects are templates in the manager's list; it creates them once
         // per run, and each keeps itself across scene loads. The ad manager starts the ad SDK.
+        var framework = GameObject.CreateTemplate(FrameworkObjectName);
+        framework.AddComponent<PrivacyScreenPause>();
+        framework.AddComponent<CoreServicesHandler>();
         var adManager = GameObject.CreateTemplate(ADManagerName);
         adManager.AddComponent<ADManager>();
         var sdkIntegration = GameObject.CreateTemplate(SDKIntegration.ObjectName);
         sdkIntegration.AddComponent<SDKIntegration>();
         var loader = new GameObject("Scene Load Manager").AddComponent<SceneLoadManager>();
-        loader.singleLoadSceneObjects = [sdkIntegration, adManager];
+        loader.singleLoadSceneObjects = [framework, sdkIntegration, adManager];
 
         var canvas = UiBuilder.Canvas("Loading Screen", sortingOrder: 100);
         UiBuilder.Image(UiBuilder.Stretch("Background", canvas), backgroundColor);
@@ -62,6 +70,9 @@ internal static class LoaderScene
         var screen = canvas.GameObject.AddComponent<LoadScreenControl>();
         screen.fillBarImage = bar;
         screen.loadingText = label;
+
+        // The bar holds still while the privacy notice is up.
+        screen.GDPR = PrivacyPopup.PopupObject;
     }
 
     /// <summary>A sagging string of round beads, each with a shine and its hole, over the title.</summary>

@@ -7,7 +7,7 @@ namespace BeadBench.Game.Scenes;
 /// <summary>
 /// Builds the round pause button in the top-left corner and the settings card it opens: a cream
 /// card in the game's own rounded style over a dimmed, blocked screen, with the volume bars, the
-/// two switches, the actions and a big green resume button, plus the confirmation card of reset
+/// two switches, privacy options, the actions and a big green resume button, plus the confirmation card of reset
 /// progress. The card's canvas scales with the window's height so it fits a landscape window too.
 /// </summary>
 internal static class SettingsCardBuilder
@@ -82,6 +82,8 @@ internal static class SettingsCardBuilder
         control.hapticsSwitch = SwitchRow(card, "Haptic feedback", y, control, nameof(SettingsCardControl.OnHapticsPressed));
         y -= RowHeight + RowGap;
         control.symbolsSwitch = SwitchRow(card, "Colour-blind symbols", y, control, nameof(SettingsCardControl.OnSymbolsPressed));
+        y -= RowHeight + RowGap;
+        ActionButton(card, "Privacy options", y, actionColor, inkColor, control, nameof(SettingsCardControl.OnPrivacyOptionsPressed));
         y -= RowHeight + RowGap;
         control.restartButton = ActionButton(card, "Restart level", y, actionColor, inkColor, control, nameof(SettingsCardControl.OnRestartLevelPressed));
         y -= RowHeight + RowGap;

@@ -7,7 +7,7 @@ namespace BeadBench.Game.Settings;
 
 /// <summary>
 /// The settings card that the on-screen pause button (or Esc) opens over the frozen game: effects
-/// and music volume, haptic feedback, colour-blind symbols, restart level, reset progress (after a
+/// and music volume, haptic feedback, colour-blind symbols, privacy options, restart level, reset progress (after a
 /// confirmation), quit, and resume. Every change is stored and applied at once. The card's buttons
 /// are kept in <see cref="buttons"/> in the order they read, top to bottom.
 /// </summary>
@@ -157,6 +157,9 @@ public sealed class SettingsCardControl : Behaviour
         GameSettings.ColorBlindSymbols = !GameSettings.ColorBlindSymbols;
         symbolsSwitch?.SetOn(GameSettings.ColorBlindSymbols);
     }
+
+    /// <summary>Opens the privacy options over the card; the card stays open under them.</summary>
+    public void OnPrivacyOptionsPressed() => _ = PrivacyOptions.Open();
 
     /// <summary>Back to the start of the level being played; the stored level and coins stay as they are.</summary>
     public void OnRestartLevelPressed()

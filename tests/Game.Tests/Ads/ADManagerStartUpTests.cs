@@ -3,6 +3,7 @@ using BeadBench.Game.Ads;
 using BeadBench.Game.Flow;
 using BeadBench.Game.Scenes;
 using BeadBench.Sdk;
+using BeadBench.Game.Tests.Fixtures;
 
 namespace BeadBench.Game.Tests.Ads;
 
@@ -17,6 +18,7 @@ public sealed class ADManagerStartUpTests : IDisposable
     [Fact]
     public void TheLoaderCreatesTheAdManagerOncePerRunAndItStartsTheSdk()
     {
+        ReturningPlayer.AcceptedPrivacyNotice();
         GameBootstrap.Start(host);
         Assert.True(host.RunUntil(() => LoadScreenControl.GameLoaded && !LoaderOpen, 300));
 
@@ -40,6 +42,7 @@ public sealed class ADManagerStartUpTests : IDisposable
     [Fact]
     public void WithoutAnAdsProviderNoVideoIsEverOfferedAndNothingFreezes()
     {
+        ReturningPlayer.AcceptedPrivacyNotice();
         GameBootstrap.Start(host);
         Assert.True(host.RunUntil(() => ADManager.Instance is not null, 10));
         var manager = ADManager.Instance!;

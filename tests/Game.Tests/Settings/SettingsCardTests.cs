@@ -113,7 +113,7 @@ public sealed class SettingsCardTests : IDisposable
         Assert.Equal(before, Time.TimeSinceStart);
 
         // The switches apply at once; the card's buttons read top to bottom.
-        Assert.Equal(["Haptic feedback Switch", "Colour-blind symbols Switch", "Restart level Button", "Reset progress Button", "Quit Button", "Resume Button"], card.buttons.Select(b => b.Name));
+        Assert.Equal(["Haptic feedback Switch", "Colour-blind symbols Switch", "Privacy options Button", "Restart level Button", "Reset progress Button", "Quit Button", "Resume Button"], card.buttons.Select(b => b.Name));
         Assert.True(card.restartButton!.Interactable);
         player.TapButton("Colour-blind symbols Switch");
         Assert.True(GameSettings.ColorBlindSymbols);
@@ -196,6 +196,7 @@ public sealed class SettingsCardTests : IDisposable
 
     private GameManager StartGame()
     {
+        ReturningPlayer.AcceptedPrivacyNotice();
         GameBootstrap.Start(host);
         Assert.True(host.RunUntil(() => LoadScreenControl.GameLoaded && !LoaderOpen && GameManager.Instance is not null, 600));
         return GameManager.Instance!;

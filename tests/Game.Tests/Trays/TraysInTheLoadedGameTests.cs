@@ -3,6 +3,7 @@ using BeadBench.Game.Ads;
 using BeadBench.Game.Flow;
 using BeadBench.Game.Scenes;
 using BeadBench.Game.Trays;
+using BeadBench.Game.Tests.Fixtures;
 
 namespace BeadBench.Game.Tests.Trays;
 
@@ -18,6 +19,7 @@ public sealed class TraysInTheLoadedGameTests : IDisposable
     public void OnALaterLevelTheColourTrayOpensInTheLoadedGameWithItsTitleAndAWaitingBadgeOverTheSpecialPalette(bool online, string shownLook)
     {
         Application.InternetReachability = online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+        ReturningPlayer.AcceptedPrivacyNotice();
         GameBootstrap.Start(host);
         Assert.True(host.RunUntil(() => LoadScreenControl.GameLoaded && SceneManager.GetSceneByBuildIndex(0) is null, 300));
         StoredSettings.SetInt(StoredKeys.Level, 4);

@@ -1,0 +1,120 @@
+using BeadBench.Engine;
+using BeadBench.Game.Flow;
+using BeadBench.Game.Scenes;
+using BeadBench.Game.Settings;
+using BeadBench.Game.Tests.Fixtures;
+using BeadBench.Platform.Privacy;
+using BeadBench.Sdk;
+using Orvella;
+using Orvella.Privacy;
+
+namespace BeadBench.Game.Tests.Privacy;
+
+public sealed class PrivacyNoticeTests : IDisposable
+{
+    private readonly string dataFolder = Directory.CreateTempSubdirectory("bb-privacy-").FullName;
+    private EngineHost host;
+
+    public PrivacyNoticeTests()
+    {
+        host = new EngineHost(new EngineHostOptions { DataFolder = dataFolder });
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        Directory.Delete(dataFolder, recursive: true);
+    }
+
+    private static bool LoaderOpen => SceneManager.GetSceneByBuildIndex(GameBootstrap.LoaderBuildIndex) is not null;
+
+    [Fact]
+    public void AFirstRunHoldsTheLoadingBarBehindTheNoticeUntilItIsAcceptedAndTheNextRunGoesStraightIn()
+    {
+        GameBootstrap.Start(host);
+        Assert.True(host.RunUntil(() => PrivacyPopup.IsShowing, 30));
+        Assert.True(host.Console.Contains(ConsoleSeverity.Info, "Core initialized with services: LoggerConfiguratorService, PrimaryService, DependantService, LocalizationService, ConsentService"));
+        Assert.True(host.Console.Contains(ConsoleSeverity.Info, "Initializing PrimaryService"));
+        Assert.Equal("Important Notice", PrivacyPopup.Current!.Title);
+        Assert.Equal("https://beadbench.example/privacy", PrivacyPopup.Current.PrivacyPolicyUrl);
+
+        // The SDK's own request while the notice is up is answered by the same notice.
+        var sdkRequest = ZTSDK.ShowConsent();
+
+        // The scenes finish loading behind it, but the bar does not move and the game is frozen.
+        host.RunFrames(90);
+        var screen = GameObject.Find("Loading Screen")!.GetComponent<LoadScreenControl>()!;
+        Assert.Equal(1f, SceneLoadManager.Instance!.currentTotalLoadProgress);
+        Assert.Equal(0f, screen.BarValue);
+        Assert.True(LoaderOpen);
+        Assert.True(GamePause.IsPaused);
+        Assert.Equal(1, PrivacyPopup.TimesShown);
+
+        new PlayerPointer(host).TapButton(PrivacyPopup.AcceptButtonName);
+        Assert.True(host.RunUntil(() => LoadScreenControl.GameLoaded && !LoaderOpen, 300));
+        Assert.Equal(GameManager.GameState.PreGame, GameManager.Instance!.CurrentGameState);
+        Assert.False(GamePause.IsPaused);
+        Assert.True(sdkRequest.IsCompletedSuccessfully);
+        foreach (var name in new[] { "PrivacyPolicy", "Analytics", "Profiling", "Over16YearsOld", "AdvertisingIdentifier" })
+        {
+            Assert.Equal(1, StoredSettings.GetInt("consent_status_" + name));
+        }
+
+        Assert.Equal(0, host.Console.Count(ConsoleSeverity.Error));
+
+        // The answers are kept: the next run shows nothing and loads straight through.
+        host.Dispose();
+        host = new EngineHost(new EngineHostOptions { DataFolder = dataFolder });
+        GameBootstrap.Start(host);
+        Assert.True(host.RunUntil(() => LoadScreenControl.GameLoaded && !LoaderOpen, 300));
+        Assert.Equal(0, PrivacyPopup.TimesShown);
+        Assert.Equal(GameManager.GameState.PreGame, GameManager.Instance!.CurrentGameState);
+    }
+
+    [Fact]
+    public void PrivacyOptionsOpenFromTheSettingsCardAndASavedSwitchReachesTheConsentListeners()
+    {
+        ReturningPlayer.AcceptedPrivacyNotice();
+        GameBootstrap.Start(host);
+        Assert.True(host.RunUntil(() => LoadScreenControl.GameLoaded && !LoaderOpen, 300));
+        var consent = Core.GetService<IConsentService>()!;
+        var changes = new List<(ConsentType, ConsentStatus)>();
+        consent.ConsentStatusChanged += (type, status) => changes.Add((type, status));
+
+        var player = new PlayerPointer(host);
+        player.TapButton(SettingsCardBuilder.PauseButtonName);
+        player.TapButton("Privacy options Button");
+        Assert.True(host.RunUntil(() => PrivacyOptionsPanel.IsShowing, 10));
+        Assert.Equal(
+            ["Privacy Policy & Terms", "Analytics", "Tailored content", "Personalised ads", "I am 16 or older"],
+            PrivacyOptionsPanel.Current!.Options.Select(o => o.Title));
+
+        player.TapButton("Analytics");
+        player.TapButton(PrivacyOptionsPanel.SaveButtonName);
+        host.RunFrames(3);
+
+        Assert.Equal([(ConsentType.Analytics, ConsentStatus.Denied)], changes);
+        Assert.Equal(2, StoredSettings.GetInt("consent_status_Analytics"));
+        Assert.False(PrivacyOptionsPanel.IsShowing);
+
+        // Back on the settings card, still paused, until the player resumes.
+        Assert.True(SettingsCardControl.Instance!.IsOpen);
+        Assert.True(GamePause.IsPaused);
+        player.TapButton("Resume Button");
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void AMalformedConsentNodeInThePlayersConfigurationIsReportedAndTheGameStillStarts()
+    {
+        File.WriteAllText(Path.Combine(dataFolder, CoreConfig.FileName), """{ "consent": { "consentTypeViewConfigurations": 42 } }""");
+
+        GameBootstrap.Start(host);
+        Assert.True(host.RunUntil(() => LoadScreenControl.GameLoaded && !LoaderOpen, 300));
+
+        Assert.Equal(0, PrivacyPopup.TimesShown);
+        Assert.True(host.Console.Contains(ConsoleSeverity.Error, "Configuration node 'consent' could not be read"));
+        Assert.True(host.Console.Contains(ConsoleSeverity.Error, "ConsentService AskForConsentAutomatically 'ConsentConfigNode' is not configured."));
+        Assert.Equal(GameManager.GameState.PreGame, GameManager.Instance!.CurrentGameState);
+    }
+}
