@@ -60,6 +60,15 @@ public sealed partial class FileDownloadRequest
             }
 
             token.ThrowIfCancellationRequested();
+            BeforeMove?.Invoke();
+            if (!ClaimForMove())
+            {
+                // Cancelled after the last byte: the cancel has already finished the request.
+                status = FileDownloaderStatusCode.WebRequestCanceled;
+                error = "Download cancelled.";
+                return;
+            }
+
             try
             {
                 File.Move(temporary, destination, OverwriteIfExists);
@@ -96,7 +105,7 @@ public sealed partial class FileDownloadRequest
                 TryDelete(temporary);
             }
 
-            Finish(status, error);
+            Finish(status, error, claimedForMove);
         }
     }
 }

@@ -30,6 +30,7 @@ public sealed partial class FileDownloadRequest
     private readonly CancellationTokenSource cancellation = new();
     private int started;
     private int claimed;
+    private bool claimedForMove;
     private int finished;
     private float lastReported = -1f;
     private string saveError = string.Empty;
@@ -96,6 +97,9 @@ public sealed partial class FileDownloadRequest
 
     /// <summary>Completes when the background work has stopped and cleaned up; for hosts and tests.</summary>
     internal Task Work => work;
+
+    /// <summary>Runs just before the finished file is moved into place; tests cancel there to meet the race.</summary>
+    internal Action? BeforeMove { get; set; }
 
     /// <summary>Opens the temporary file; tests replace it to simulate a full disk.</summary>
     internal Func<string, Stream> CreateTemporaryFile { get; set; } =
@@ -189,6 +193,15 @@ public sealed partial class FileDownloadRequest
             }
 
             token.ThrowIfCancellationRequested();
+            BeforeMove?.Invoke();
+            if (!ClaimForMove())
+            {
+                // Cancelled after the last byte: the cancel has already finished the request.
+                status = FileDownloaderStatusCode.WebRequestCanceled;
+                error = "Download cancelled.";
+                return;
+            }
+
             try
             {
                 File.Move(temporary, destination, OverwriteIfExists);
@@ -230,7 +243,7 @@ public sealed partial class FileDownloadRequest
                 TryDelete(temporary);
             }
 
-            Finish(status, error);
+            Finish(status, error, claimedForMove);
         }
     }
 
@@ -343,9 +356,20 @@ public sealed partial class FileDownloadRequest
         });
     }
 
-    private void Finish(int status, string error)
+    /// <summary>
+    /// Claims the outcome for the move of the finished file, so that a cancel and the move exclude
+    /// each other: either the cancel came first and nothing is moved, or the move goes ahead and
+    /// the late cancel changes nothing.
+    /// </summary>
+    private bool ClaimForMove()
     {
-        if (Interlocked.Exchange(ref claimed, 1) != 0)
+        claimedForMove = Interlocked.CompareExchange(ref claimed, 1, 0) == 0;
+        return claimedForMove;
+    }
+
+    private void Finish(int status, string error, bool alreadyClaimed = false)
+    {
+        if (!alreadyClaimed && Interlocked.Exchange(ref claimed, 1) != 0)
         {
             return;
         }

@@ -133,6 +133,28 @@ public sealed class FileDownloadRequestTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ACancelAfterTheLastByteStillWritesNothing(bool fileAddress)
+    {
+        var source = Path.Combine(folder.Path, "shipped.png");
+        File.WriteAllBytes(source, payload);
+        var url = fileAddress ? new Uri(source).AbsoluteUri : server.Url("/bead.png");
+        var request = new FileDownloadRequest(url, "cache/file.bin", TargetDirectory.PersistentDataPath, 10_000);
+        var outcomes = new List<string>();
+        request.Succeded += _ => outcomes.Add("succeeded");
+        request.Failed += _ => outcomes.Add("failed");
+        request.BeforeMove = request.CancelDownload;
+
+        request.StartDownload();
+        await request.Work.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(FileDownloaderStatusCode.WebRequestCanceled, request.StatusCode);
+        Assert.Equal(["failed"], outcomes);
+        AssertNothingWritten();
+    }
+
+    [Theory]
     [InlineData(false, FileDownloaderStatusCode.FileAlreadyExist, "old")]
     [InlineData(true, FileDownloaderStatusCode.Success, null)]
     public async Task ExistingFileIsReplacedOnlyWhenAllowed(bool overwrite, int status, string? kept)
