@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Time.Testing;
+
 namespace BeadBench.Engine.Tests;
 
 [Collection("Engine")]
@@ -46,6 +48,52 @@ public sealed class ConsoleSinkTests : IDisposable
         var current = File.ReadAllText(Path.Combine(logs, LogFileSink.FileName));
         Assert.Contains("Info: second run", current);
         Assert.DoesNotContain("scene loaded", current);
+    }
+
+    [Fact]
+    public void InfoAndWarningLinesReachTheDiskWithinTheFlushIntervalWithoutAnError()
+    {
+        var clock = new FakeTimeProvider();
+        using var sink = new LogFileSink(Path.Combine(folder.Path, "logs"), TextWriter.Null, clock);
+        sink.Write(new ConsoleEntry(ConsoleSeverity.Info, "level started", null, 0.5));
+        sink.Write(new ConsoleEntry(ConsoleSeverity.Warning, "slow frame", null, 0.6));
+        Assert.DoesNotContain("level started", ReadShared(sink.FilePath!));
+
+        // A kill after this point keeps both lines: nothing else will flush them.
+        clock.Advance(LogFileSink.FlushInterval);
+
+        var written = ReadShared(sink.FilePath!);
+        Assert.Contains("0.500 Info: level started", written);
+        Assert.Contains("0.600 Warning: slow frame", written);
+    }
+
+    [Fact]
+    public void WrittenLinesCarryNoAddressQueryAndNoHomeFolder()
+    {
+        var home = LogRedaction.HomeFolder;
+        LogRedaction.HomeFolder = "/home/bea";
+        try
+        {
+            var stderr = new StringWriter();
+            var entry = new ConsoleEntry(
+                ConsoleSeverity.Error,
+                "Download of 'https://cdn.example.org/packs/pets.bundle?access_token=s3cret&v=2#part' to '/home/bea/.local/share/beadbench/cache' failed; /home/beatrice stays",
+                null,
+                1);
+            new StandardErrorSink(stderr).Write(entry);
+            using (var sink = new LogFileSink(Path.Combine(folder.Path, "logs"), TextWriter.Null))
+            {
+                sink.Write(entry);
+            }
+
+            const string expected = "Download of 'https://cdn.example.org/packs/pets.bundle' to '~/.local/share/beadbench/cache' failed; /home/beatrice stays";
+            Assert.Equal($"Error: {expected}", stderr.ToString().TrimEnd());
+            Assert.Contains($"1.000 Error: {expected}", File.ReadAllText(Path.Combine(folder.Path, "logs", LogFileSink.FileName)));
+        }
+        finally
+        {
+            LogRedaction.HomeFolder = home;
+        }
     }
 
     [Fact]

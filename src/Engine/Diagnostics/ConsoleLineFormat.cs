@@ -16,9 +16,12 @@ internal static class ConsoleLineFormat
 
     /// <summary>
     /// The message with line breaks written as "\n", so that one entry stays one line and a
-    /// multi-line message (a stack trace) cannot pass itself off as separate entries.
+    /// multi-line message (a stack trace) cannot pass itself off as separate entries; addresses
+    /// lose their query and the home folder reads "~" (<see cref="LogRedaction"/>).
     /// </summary>
-    public static string Message(in ConsoleEntry entry)
+    public static string Message(in ConsoleEntry entry) => LogRedaction.Redact(Unredacted(entry));
+
+    private static string Unredacted(in ConsoleEntry entry)
     {
         var message = entry.Message;
         if (entry.Context is { } context)

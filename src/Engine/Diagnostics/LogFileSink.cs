@@ -5,17 +5,23 @@ namespace BeadBench.Engine;
 
 /// <summary>
 /// Writes console entries to "beadbench.log" in a log folder. The previous run's file becomes
-/// "beadbench.log.1" when the sink opens. Lines are buffered and flushed on every error and on
-/// dispose. A file that cannot be opened or written leaves the sink without a file: one line goes
-/// to standard error and the game carries on.
+/// "beadbench.log.1" when the sink opens. Lines are buffered and flushed at once on an error, and
+/// otherwise at most <see cref="FlushInterval"/> after they were written, so a killed run keeps all
+/// but its last moment without a disk write per line. A file that cannot be opened or written leaves
+/// the sink without a file: one line goes to standard error and the game carries on.
 /// </summary>
 public sealed class LogFileSink : IConsoleSink, IDisposable
 {
     public const string FileName = "beadbench.log";
 
+    /// <summary>Longest time a written line waits in the buffer.</summary>
+    public static readonly TimeSpan FlushInterval = TimeSpan.FromMilliseconds(100);
+
     private readonly object gate = new();
     private readonly TextWriter errorOutput;
+    private readonly ITimer? flushTimer;
     private StreamWriter? writer;
+    private bool unflushed;
 
     /// <summary>Opens the log in <paramref name="folder"/>, or in <see cref="DataFolders.LogFolder"/> when null.</summary>
     public LogFileSink(string? folder = null)
@@ -25,7 +31,14 @@ public sealed class LogFileSink : IConsoleSink, IDisposable
 
     /// <summary>As above, reporting its own failures to <paramref name="errorOutput"/>.</summary>
     public LogFileSink(string? folder, TextWriter errorOutput)
+        : this(folder, errorOutput, TimeProvider.System)
     {
+    }
+
+    /// <summary>As above, with the flush timer on <paramref name="clock"/>.</summary>
+    public LogFileSink(string? folder, TextWriter errorOutput, TimeProvider clock)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
         ArgumentNullException.ThrowIfNull(errorOutput);
         this.errorOutput = errorOutput;
         string? path = null;
@@ -53,6 +66,7 @@ public sealed class LogFileSink : IConsoleSink, IDisposable
             writer.WriteLine($"# BeadBench log opened {DateTimeOffset.Now.ToString("O", CultureInfo.InvariantCulture)}");
             writer.Flush();
             FilePath = path;
+            flushTimer = clock.CreateTimer(static sink => ((LogFileSink)sink!).FlushPending(), this, FlushInterval, FlushInterval);
         }
         catch (Exception e)
         {
@@ -95,6 +109,11 @@ public sealed class LogFileSink : IConsoleSink, IDisposable
                 if (entry.Severity == ConsoleSeverity.Error)
                 {
                     writer.Flush();
+                    unflushed = false;
+                }
+                else
+                {
+                    unflushed = true;
                 }
             }
             catch (Exception e)
@@ -111,6 +130,7 @@ public sealed class LogFileSink : IConsoleSink, IDisposable
         {
             try
             {
+                unflushed = false;
                 writer?.Flush();
             }
             catch (Exception e)
@@ -123,10 +143,23 @@ public sealed class LogFileSink : IConsoleSink, IDisposable
 
     public void Dispose()
     {
+        flushTimer?.Dispose();
         Flush();
         lock (gate)
         {
             Close();
+        }
+    }
+
+    /// <summary>The timer's tick: one write of whatever came in since the last one, nothing when idle.</summary>
+    private void FlushPending()
+    {
+        lock (gate)
+        {
+            if (unflushed)
+            {
+                Flush();
+            }
         }
     }
 
