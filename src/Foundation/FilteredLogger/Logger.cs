@@ -8,6 +8,7 @@ namespace Orvella.FilteredLogger;
 /// Sends each message to every active output whose filter accepts it. Logging takes no lock: it
 /// reads an immutable snapshot of the configuration list, which <see cref="AddConfig"/> and
 /// <see cref="RemoveConfig"/> replace as a whole, so a worker thread never sees a half-changed list.
+/// Changes themselves are serialised by a lock of their own, so several threads may add and remove.
 /// </summary>
 public sealed class Logger
 {
@@ -21,6 +22,8 @@ public sealed class Logger
     public readonly List<OutputConfiguration> outputConfigurations;
     private static bool autogenerateCategories = true;
 
+    /// <summary>Serialises changes to the configuration list; the logging path never takes it.</summary>
+    private readonly object changeGate = new();
     private OutputConfiguration[] activeConfigurations;
     private int version;
 
@@ -140,42 +143,49 @@ public sealed class Logger
     public bool CanDisplayLog(ILoggerOutputConfig outputConfig, uint priority, Severity severity, ref List<string>? categories) =>
         CanDisplayLog(Find(ActiveConfigurations, outputConfig), priority, severity, ref categories);
 
+    /// <summary>Adds an output configuration; safe from any thread while others log (changes are serialised, logging never waits).</summary>
     public void AddConfig(ILoggerOutputConfig config)
     {
         ArgumentNullException.ThrowIfNull(config);
-        var configuration = ProcessConfig(config, outputConfigurations, this);
-        if (configuration is null)
+        lock (changeGate)
         {
-            return;
-        }
+            var configuration = ProcessConfig(config, outputConfigurations, this);
+            if (configuration is null)
+            {
+                return;
+            }
 
-        if (config.DisableBuiltInOutput)
-        {
-            outputConfigurations.Remove(builtInOutputConfiguration);
-        }
+            if (config.DisableBuiltInOutput)
+            {
+                outputConfigurations.Remove(builtInOutputConfiguration);
+            }
 
-        outputConfigurations.Add(configuration);
-        Publish();
+            outputConfigurations.Add(configuration);
+            Publish();
+        }
     }
 
     public void RemoveConfig(ILoggerOutputConfig config)
     {
         ArgumentNullException.ThrowIfNull(config);
-        var found = outputConfigurations.Find(c => ReferenceEquals(c.config, config));
-        if (found is null)
+        lock (changeGate)
         {
-            return;
-        }
+            var found = outputConfigurations.Find(c => ReferenceEquals(c.config, config));
+            if (found is null)
+            {
+                return;
+            }
 
-        if (config.DisableBuiltInOutput
-            && !outputConfigurations.Exists(c => !ReferenceEquals(c, found) && c.config.DisableBuiltInOutput)
-            && !outputConfigurations.Contains(builtInOutputConfiguration))
-        {
-            outputConfigurations.Add(builtInOutputConfiguration);
-        }
+            if (config.DisableBuiltInOutput
+                && !outputConfigurations.Exists(c => !ReferenceEquals(c, found) && c.config.DisableBuiltInOutput)
+                && !outputConfigurations.Contains(builtInOutputConfiguration))
+            {
+                outputConfigurations.Add(builtInOutputConfiguration);
+            }
 
-        outputConfigurations.Remove(found);
-        Publish();
+            outputConfigurations.Remove(found);
+            Publish();
+        }
     }
 
     /// <summary>Builds an output configuration; null when this very config object is already in use.</summary>

@@ -69,12 +69,32 @@ public static class ThreadUtility
         AwaitingCallbacks += callback;
     }
 
-    /// <summary>Runs what was queued before this call, in order; anything queued meanwhile waits for the next call.</summary>
+    /// <summary>
+    /// Runs what was queued before this call, in order; anything queued meanwhile waits for the next
+    /// call. A callback that throws is logged and the rest of the batch still runs, as the engine's
+    /// main-thread dispatcher does: the batch was taken off the queue, so a callback skipped now
+    /// would be lost for good.
+    /// </summary>
     public static void InvokeAwaitingCallbacks()
     {
         Volatile.Write(ref wasDispatched, true);
         var taken = Interlocked.Exchange(ref awaitingCallbacks, null);
-        taken?.Invoke();
+        if (taken is null)
+        {
+            return;
+        }
+
+        foreach (var callback in Delegate.EnumerateInvocationList(taken))
+        {
+            try
+            {
+                callback();
+            }
+            catch (Exception e)
+            {
+                Log.ErrorFormat("Exception in a callback waiting for the main thread:\n{0}", e);
+            }
+        }
     }
 
     public static Thread RunMethodInThread(Action? targetMethod, Action? callback)

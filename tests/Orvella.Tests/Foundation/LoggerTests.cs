@@ -29,6 +29,44 @@ public sealed class LoggerTests : IDisposable
     }
 
     [Fact]
+    public async Task ConfigurationsAddedAndRemovedFromManyThreadsAreAllKeptWhileLogging()
+    {
+        var logger = new Logger();
+        var added = Enumerable.Range(0, 2000).Select(_ => new TestOutputConfig { TypeFilter = Severity.None }).ToArray();
+        var removed = Enumerable.Range(0, 500).Select(_ => new TestOutputConfig { TypeFilter = Severity.None }).ToArray();
+        foreach (var config in removed)
+        {
+            logger.AddConfig(config);
+        }
+
+        using var stop = new CancellationTokenSource();
+        var logging = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                logger.Log("tick", 0, Severity.Info);
+            }
+        });
+        Parallel.For(0, added.Length + removed.Length, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            if (i < added.Length)
+            {
+                logger.AddConfig(added[i]);
+            }
+            else
+            {
+                logger.RemoveConfig(removed[i - added.Length]);
+            }
+        });
+        await stop.CancelAsync();
+        await logging;
+
+        Assert.Equal(added.Length + 1, logger.outputConfigurations.Count);
+        Assert.Equal(added.Length + 1, logger.ActiveConfigurations.Length);
+        Assert.All(added, c => Assert.Contains(logger.ActiveConfigurations, a => ReferenceEquals(a.config, c)));
+    }
+
+    [Fact]
     public void FacadeWritesToTheEngineConsole()
     {
         Log.InfoFormat("{0} beads", 3);

@@ -86,6 +86,24 @@ public sealed class ThreadUtilityTests : IDisposable
     }
 
     [Fact]
+    public void AThrowingCallbackIsLoggedAndTheRestOfItsBatchStillRuns()
+    {
+        var ran = new List<int>();
+        for (var i = 0; i < 100; i++)
+        {
+            var n = i;
+            ThreadUtility.ExecuteOnMainThread(n == 9 ? () => throw new InvalidOperationException("tenth") : () => ran.Add(n));
+        }
+
+        ThreadUtility.SetMainThreadId();
+        ThreadUtility.InvokeAwaitingCallbacks();
+        ThreadUtility.InvokeAwaitingCallbacks();
+
+        Assert.Equal(Enumerable.Range(0, 100).Where(n => n != 9), ran);
+        Assert.Contains("tenth", Assert.Single(console.Messages(ConsoleSeverity.Error)), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void WorkerLogsSuccessAndCallsBack()
     {
         var done = new ManualResetEventSlim();
