@@ -110,7 +110,8 @@ public static class FuzzTargets
             FuzzCheckException.That(reopened.GetProperty("local", "Level", 0) == 7, "a stored value did not read back");
         }, testInputs: 800);
 
-        Register("rich-text", FuzzSeeds.Samples("rich-text"), (input, _) =>
+        // A megabyte of '<' with no '>': a parser that scans ahead for every '<' takes seconds here.
+        Register("rich-text", [.. FuzzSeeds.Samples("rich-text"), Encoding.UTF8.GetBytes(new string('<', 1 << 20))], (input, _) =>
         {
             var text = lenientUtf8.GetString(input);
             var runs = RichTextParser.Parse(text);

@@ -80,7 +80,7 @@ public static class RichTextParser
         while (i < text.Length)
         {
             char c = text[i];
-            int close = c == '<' ? text.IndexOf('>', i + 1) : -1;
+            int close = c == '<' ? TagEnd(text, i) : -1;
             if (close < 0)
             {
                 literal.Append(c);
@@ -101,6 +101,17 @@ public static class RichTextParser
         }
 
         Flush();
+    }
+
+    /// <summary>
+    /// The '&gt;' closing the tag that opens at <paramref name="open"/>, or -1. No tag holds a '&lt;', so
+    /// the search stops at the next one: every character is looked at a bounded number of times and
+    /// a long run of '&lt;' costs linear time instead of a scan to the end for each of them.
+    /// </summary>
+    private static int TagEnd(string text, int open)
+    {
+        int next = text.AsSpan(open + 1).IndexOfAny('<', '>');
+        return next >= 0 && text[open + 1 + next] == '>' ? open + 1 + next : -1;
     }
 
     /// <summary>A colour by rich-text name ("yellow") or hex ("#FFCC00", "#FFCC0080").</summary>

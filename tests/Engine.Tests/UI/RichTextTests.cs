@@ -31,6 +31,7 @@ public sealed class RichTextTests
         { "3 < 4 <b>ok", [new TextRun("3 < 4 "), new TextRun("ok", Bold: true)] },
         { "open <color=red", [new TextRun("open <color=red")] },
         { "<<b>x", [new TextRun("<"), new TextRun("x", Bold: true)] },
+        { "<<<<a<b>x<</b>>", [new TextRun("<<<<a"), new TextRun("x<", Bold: true), new TextRun(">")] },
         { "", [] },
     };
 
