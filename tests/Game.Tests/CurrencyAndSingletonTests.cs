@@ -36,6 +36,29 @@ public sealed class CurrencyAndSingletonTests : IDisposable
     }
 
     [Theory]
+    [InlineData(int.MaxValue - 5, 100, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(int.MinValue + 1, -10, int.MinValue)]
+    [InlineData(2_000_000_000, 147_483_647, int.MaxValue)]
+    public void TheBalanceHoldsAtTheEndsOfItsRangeInsteadOfWrapping(int start, int added, int expected)
+    {
+        SceneFixture.OpenEmptyScene(host);
+        var manager = SceneFixture.Create<CurrencyManager>("Coins");
+        manager.SetCoinsValue(start, true);
+
+        manager.IncrementCoins(added);
+        Assert.Equal(expected, manager.Coins);
+        Assert.Equal(expected, StoredSettings.GetInt(StoredKeys.Coins));
+
+        // Coins that land after the balance's owner has gone add to the stored value the same way.
+        StoredSettings.SetInt(StoredKeys.Coins, start);
+        EngineObject.Destroy(manager.GameObject);
+        host.Step();
+        BeadBench.Game.Customers.Coin.Pay(added);
+        Assert.Equal(expected, StoredSettings.GetInt(StoredKeys.Coins));
+    }
+
+    [Theory]
     [InlineData(typeof(GameManager), ConsoleSeverity.Warning)]
     [InlineData(typeof(CurrencyManager), ConsoleSeverity.Error)]
     [InlineData(typeof(SceneLoadManager), ConsoleSeverity.Error)]

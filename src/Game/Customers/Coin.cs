@@ -129,16 +129,24 @@ public sealed class Coin : Behaviour
         }
 
         claimed = true;
+        Pay(value);
+    }
+
+    /// <summary>
+    /// Adds <paramref name="amount"/> to the player's coins: through the balance when it is there
+    /// (decorative coins, worth 0, still announce the unchanged total), else straight to the stored
+    /// balance the next run starts from (its scene is unloading with this coin).
+    /// </summary>
+    public static void Pay(int amount)
+    {
         var currency = CurrencyManager.Instance;
         if (currency is not null)
         {
-            currency.SetCoinsValue(currency.Coins + value, true);
+            currency.IncrementCoins(amount);
         }
-        else if (value != 0)
+        else if (amount != 0)
         {
-            // The balance's owner is already gone (its scene is unloading with this coin): the
-            // value goes straight to the stored balance the next run starts from.
-            StoredSettings.SetInt(StoredKeys.Coins, StoredSettings.GetInt(StoredKeys.Coins, 0) + value);
+            StoredSettings.SetInt(StoredKeys.Coins, CurrencyManager.SaturatingAdd(StoredSettings.GetInt(StoredKeys.Coins, 0), amount));
         }
     }
 

@@ -116,37 +116,45 @@ public sealed class ConstantCanvasControl : Behaviour
     /// </summary>
     public void SpawnCoins(int totalPayout, Vector3 position, string? eventID, Transform? targetTransform)
     {
-        if (coinTemplate is null)
-        {
-            EngineConsole.Warning("The coin overlay has no coin template; no coins were spawned.", this);
-            return;
-        }
-
         if (totalPayout < 0)
         {
             EngineConsole.Warning($"A payout of {totalPayout} coins cannot be paid out; ignored.", this);
             return;
         }
 
+        if (coinTemplate is null)
+        {
+            EngineConsole.Warning($"The coin overlay has no coin template; the payout of {totalPayout} is paid without flying coins.", this);
+            Coin.Pay(totalPayout);
+            return;
+        }
+
         int count = CoinCountFor(totalPayout);
         Coin.CalculateCoinSpawnInformation(totalPayout, count, out int each, out int remainder);
+        int unflown = 0;
         for (int i = 0; i < count; i++)
         {
             var clone = Instantiate(coinTemplate, Transform);
             clone.SetActive(true);
             clone.Transform.Position = position;
+            int share = i == count - 1 ? each + remainder : each;
             var coin = clone.GetComponent<Coin>();
             if (coin is null)
             {
+                // An icon that cannot fly cannot carry its share: pay it now rather than lose it.
+                unflown += share;
+                Destroy(clone);
                 continue;
             }
 
             coin.targetTransform = targetTransform;
-            coin.value = each;
-            if (i == count - 1)
-            {
-                coin.value += remainder;
-            }
+            coin.value = share;
+        }
+
+        if (unflown > 0)
+        {
+            EngineConsole.Warning($"The coin template has no coin component; {unflown} coins are paid without flying.", this);
+            Coin.Pay(unflown);
         }
     }
 

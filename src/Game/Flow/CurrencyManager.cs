@@ -34,10 +34,16 @@ public sealed class CurrencyManager : SingletonBehaviour<CurrencyManager>
         CoinsChanged?.Invoke(value);
     }
 
-    public void IncrementCoins() => SetCoinsValue(Coins + 1, true);
+    /// <summary>
+    /// <paramref name="balance"/> plus <paramref name="amount"/>, held at the ends of the 32-bit range
+    /// instead of wrapping: a rich player's balance must never turn into a debt (nor the reverse).
+    /// </summary>
+    public static int SaturatingAdd(int balance, int amount) => (int)Math.Clamp((long)balance + amount, int.MinValue, int.MaxValue);
 
-    public void IncrementCoins(int amount) => SetCoinsValue(Coins + amount, true);
+    public void IncrementCoins() => IncrementCoins(1);
+
+    public void IncrementCoins(int amount) => SetCoinsValue(SaturatingAdd(Coins, amount), true);
 
     /// <summary>The analytics arguments are accepted for the callers' convenience; coins are not reported.</summary>
-    public void IncrementCoins(int amount, string analyticsValue, float analyticsFloat) => SetCoinsValue(Coins + amount, true);
+    public void IncrementCoins(int amount, string analyticsValue, float analyticsFloat) => IncrementCoins(amount);
 }

@@ -148,6 +148,23 @@ public sealed class PayoutCoinTests : IDisposable
         Assert.Equal(10 + 251, StoredSettings.GetInt(StoredKeys.Coins));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APayoutWhoseIconsCannotFlyIsPaidAtOnce(bool noTemplate)
+    {
+        var rig = new PayoutRig(host, storedCoins: 30);
+        rig.Overlay.coinTemplate = noTemplate ? null : GameObject.CreateTemplate("Coin Without Its Component");
+
+        rig.Overlay.SpawnCoins(499, new Vector3(500f, 500f, 0f), null, rig.Overlay.cashPosition);
+        host.Step();
+
+        Assert.Empty(rig.FlyingCoins());
+        Assert.Equal(529, rig.Currency.Coins);
+        Assert.Equal(529, StoredSettings.GetInt(StoredKeys.Coins));
+        Assert.True(host.Console.Contains(ConsoleSeverity.Warning, "without flying"));
+    }
+
     [Fact]
     public void CounterWaitsForTheBalanceAndFollowsIt()
     {
