@@ -65,6 +65,8 @@ public sealed class ADManager : SingletonBehaviour<ADManager>
     private Action? raiseUnavailable;
     private Action? completeWithReward;
     private Action? completeWithFailure;
+    private Action? closedEarly;
+    private ADFinishedCallback? waitingForOutcome;
     private Action? unfreeze;
     private Action? reportInterstitialClick;
     private Action? reportBannerDisplay;
@@ -152,21 +154,38 @@ public sealed class ADManager : SingletonBehaviour<ADManager>
     /// <summary>
     /// Plays a rewarded video for the placement when one is available, freezing the game until
     /// the SDK reports the outcome (or the player presses twice). When none is available nothing
-    /// happens and nothing is frozen.
+    /// happens and nothing is frozen. Returns whether a video was shown.
+    /// <para>
+    /// <paramref name="onFinished"/> hears the outcome of this video only, once: true when it was
+    /// watched to the end, false when it failed to show or was closed early. A later video, asked
+    /// for by anyone, never reaches it; asking for another video first tells it false.
+    /// </para>
     /// </summary>
-    public void TryPlayRewardedVideo(string location)
+    public bool TryPlayRewardedVideo(string location, ADFinishedCallback? onFinished = null)
     {
         EngineConsole.Info("{AD INFO} - Try Play Video");
         if (!IsRewardedVideoAvailable())
         {
-            return;
+            return false;
         }
 
         AnalyticsEventManager.ADEvent(AnalyticsAdAction.Show, AnalyticsAdType.RewardedVideo, SdkName, location);
         EngineConsole.Info("{AD INFO} - Play Video");
         Time.TimeScale = 0f;
         failSafeResumeTimescale = 0;
+        TakeWaiting()?.Invoke(false);
+        waitingForOutcome = onFinished;
         Sdk.ShowRewarded(location);
+        return true;
+    }
+
+    /// <summary>Forgets <paramref name="onFinished"/> if it still waits for a video (its owner is going away).</summary>
+    public void ForgetRewardedVideoListener(ADFinishedCallback onFinished)
+    {
+        if (waitingForOutcome == onFinished)
+        {
+            waitingForOutcome = null;
+        }
     }
 
     public bool AreNoAdsUnlocked() => StoredSettings.GetInt(NoAdsKey, 0) == 1;
@@ -197,6 +216,7 @@ public sealed class ADManager : SingletonBehaviour<ADManager>
         raiseUnavailable = () => RewardedVideoStatusChanged?.Invoke(false);
         completeWithReward = () => Complete(true);
         completeWithFailure = () => Complete(false);
+        closedEarly = () => TakeWaiting()?.Invoke(false);
         unfreeze = () => StartSequence(Unfreeze());
         reportInterstitialClick = static () =>
             AnalyticsEventManager.ADEvent(AnalyticsAdAction.Clicked, AnalyticsAdType.Banner, SdkName, GeneralPlacement);
@@ -326,9 +346,18 @@ public sealed class ADManager : SingletonBehaviour<ADManager>
 
     private void OnRewardedClosedWithoutReward()
     {
-        // No completion: the waiting button keeps its offer, and the next interstitial is not skipped.
+        // No completion and the next interstitial is not skipped; the one who asked for this video
+        // hears that it is over, so nobody is left waiting for some later video.
         PostStatus(false);
+        MainThreadDispatcher.Enqueue(closedEarly!);
         MainThreadDispatcher.Enqueue(unfreeze!);
+    }
+
+    private ADFinishedCallback? TakeWaiting()
+    {
+        var waiting = waitingForOutcome;
+        waitingForOutcome = null;
+        return waiting;
     }
 
     private void PostStatus(bool status) => MainThreadDispatcher.Enqueue(status ? raiseAvailable! : raiseUnavailable!);
@@ -336,6 +365,7 @@ public sealed class ADManager : SingletonBehaviour<ADManager>
     private void Complete(bool status)
     {
         ignoreNextInterstitial = true;
+        TakeWaiting()?.Invoke(status);
         RewardedVideoCompleted?.Invoke(status);
     }
 

@@ -127,7 +127,7 @@ public class RewardedADButton : Behaviour
     public void RewardedVideoIsAvailable(bool status)
         => SetButtonStatus(status ? RewardedADButtonStatus.Rewarded : RewardedADButtonStatus.WaitingRewarded);
 
-    /// <summary>The end of a video this button asked for: true = reward earned, false = it failed to show.</summary>
+    /// <summary>The end of the video this button asked for: true = reward earned, false = it failed to show or was closed early.</summary>
     public void RewardedVideoCompleted(bool status)
     {
         if (status)
@@ -222,18 +222,12 @@ public class RewardedADButton : Behaviour
         {
             EngineConsole.Warning($"Rewarded button '{Name}' was pressed without an ad manager.", this);
         }
-        else
+        else if (manager.TryPlayRewardedVideo(ADLocation, completionHandler))
         {
-            // One subscription at most: a press whose video never started, or was closed without a
-            // reward, leaves it waiting, and subscribing again would grant one reward twice.
-            if (completionSource != manager)
-            {
-                UnsubscribeCompletion();
-                manager.RewardedVideoCompleted += completionHandler;
-                completionSource = manager;
-            }
-
-            manager.TryPlayRewardedVideo(ADLocation);
+            // The manager tells this button the outcome of this video only: another button's
+            // video never grants this one, and a video closed early or never shown leaves this
+            // button waiting for nothing.
+            completionSource = manager;
         }
 
         delayActivateCoroutine = null;
@@ -243,7 +237,7 @@ public class RewardedADButton : Behaviour
     {
         if (completionSource is not null)
         {
-            completionSource.RewardedVideoCompleted -= completionHandler;
+            completionSource.ForgetRewardedVideoListener(completionHandler!);
             completionSource = null;
         }
     }

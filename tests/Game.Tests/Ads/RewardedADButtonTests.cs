@@ -155,7 +155,7 @@ public sealed class RewardedADButtonTests : IDisposable
     }
 
     [Fact]
-    public void AVideoClosedWithoutRewardKeepsTheButtonListeningWithoutDoublingTheNextReward()
+    public void AVideoClosedWithoutRewardGrantsNothingAndTheNextPressCanStillEarnIt()
     {
         var button = CreateBadge(videoReady: true);
 
@@ -176,6 +176,46 @@ public sealed class RewardedADButtonTests : IDisposable
         Assert.Equal(2, VideoRequests);
         Assert.Equal(["view completed", "reward"], heard);
         Assert.True(button.canActivate);
+    }
+
+    [Theory]
+    [InlineData("closed early")]
+    [InlineData("never started")]
+    public void AnotherButtonsVideoNeverRewardsAButtonWhoseOwnVideoEndedWithout(string how)
+    {
+        var first = CreateBadge(videoReady: true);
+        var canvas = first.Transform.Parent!;
+        var second = RewardedBadgeBuilder.Build(canvas, "Other Badge");
+        second.ADLocation = "Accessory_Hoop";
+        second.RewardedADCompleted += () => heard.Add("other reward");
+        host.Step();
+        second.anim!.SetBool(RewardedADButton.ActiveFlag, true);
+        host.Step();
+
+        first.OnButtonClicked();
+        if (how == "never started")
+        {
+            // Ready when pressed, gone by the time the press delay ends.
+            sdk.RewardedReady = false;
+        }
+
+        host.RunSeconds(0.3f);
+        if (how == "closed early")
+        {
+            sdk.RaiseVideoCancel();
+        }
+
+        host.RunFrames(2);
+        sdk.RewardedReady = true;
+        RunToNextReport();
+        second.OnButtonClicked();
+        host.RunSeconds(0.3f);
+        sdk.RaiseVideoSuccess();
+        host.Step();
+
+        Assert.Equal(["other reward"], heard);
+        Assert.Equal(how == "closed early" ? 2 : 1, VideoRequests);
+        Assert.Equal(1f, Time.TimeScale);
     }
 
     [Fact]

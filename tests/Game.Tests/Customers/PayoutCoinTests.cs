@@ -86,6 +86,35 @@ public sealed class PayoutCoinTests : IDisposable
     }
 
     [Fact]
+    public void ATripleCollectClosedEarlyIsNotPaidByALaterVideoForSomethingElse()
+    {
+        var rig = new PayoutRig(host, storedCoins: 100, level: 1);
+        rig.Sdk.RewardedReady = true;
+        rig.Flow.Manager.SetGameState(GameManager.GameState.FinalView);
+        rig.Panel.SetActivationStatus(true);
+        host.RunSeconds(1f);
+        AccuracyControl.targetPayout = 300;
+        host.Pointer.Tap(ScreenCentre(rig, "Triple Collect Button"));
+        host.RunSeconds(0.3f);
+        rig.Sdk.RaiseVideoCancel();
+        host.RunFrames(2);
+        host.Pointer.Tap(ScreenCentre(rig, "Collect Button"));
+        Assert.True(host.RunUntil(() => rig.FlyingCoins().Count == 0, 600));
+        Assert.Equal(400, rig.Currency.Coins);
+
+        // The next level is being played when some other rewarded video ends with its reward.
+        rig.Flow.Manager.SetGameState(GameManager.GameState.InGame);
+        rig.Sdk.RewardedReady = true;
+        Assert.True(rig.Ads.TryPlayRewardedVideo("Accessory_Hoop"));
+        rig.Sdk.RaiseVideoSuccess();
+        host.RunSeconds(1f);
+
+        Assert.Empty(rig.FlyingCoins());
+        Assert.Equal(400, rig.Currency.Coins);
+        Assert.Equal(GameManager.GameState.InGame, rig.Flow.Manager.CurrentGameState);
+    }
+
+    [Fact]
     public void CollectWaitsUntilThePanelHasAppearedSoTheLastPiecesPayoutIsNeverPaidAgain()
     {
         var rig = new PayoutRig(host, storedCoins: 100, level: 1);

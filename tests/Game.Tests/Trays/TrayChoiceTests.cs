@@ -165,6 +165,33 @@ public sealed class TrayChoiceTests : IDisposable
         Assert.Contains(locked, rig.AccessoryTray.ReturnDetails(true));
     }
 
+    [Fact]
+    public void ClosingOneAccessorysVideoEarlyLeavesItLockedWhenAnotherOnesVideoIsWatched()
+    {
+        var rig = new TrayFixture(host, freeItems: 1, lockedItems: 2, videoReady: true);
+        var pet = TrayFixture.Pet([], [], []);
+        rig.Open(TrayStates.Accessory, rig.AccessoryTray);
+        host.RunSeconds(0.5f);
+        var middle = rig.AccessoryTray.middleDetail!;
+        var right = rig.AccessoryTray.rightDetail!;
+        Assert.False(middle.IsItemUnlocked());
+        Assert.False(right.IsItemUnlocked());
+
+        rig.AccessoryTray.middleAD!.OnButtonClicked();
+        host.RunSeconds(RewardedADButton.PressDelay + 0.1f);
+        rig.Sdk.RaiseVideoCancel();
+        host.RunFrames(2);
+
+        rig.Sdk.RewardedReady = true;
+        rig.RunToNextReport();
+        rig.WatchVideoThrough(rig.AccessoryTray.rightAD!);
+
+        Assert.Equal(["ShowRewarded:" + middle.accessoryTag, "ShowRewarded:" + right.accessoryTag], rig.Sdk.Calls.Where(c => c.StartsWith("ShowRewarded:", StringComparison.Ordinal)));
+        Assert.True(right.IsItemUnlocked());
+        Assert.False(middle.IsItemUnlocked());
+        Assert.Same(right, pet.AccessoryDetails);
+    }
+
     [Theory]
     [InlineData(true, "Loading/Spinner")]
     [InlineData(false, "Loading/Offline")]
