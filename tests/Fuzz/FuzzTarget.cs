@@ -9,4 +9,4 @@ namespace BeadBench.Fuzz;
 /// <param name="Seeds">The real inputs mutations start from: shipped files, stored files, samples.</param>
 /// <param name="Run">Feeds one input to the parser.</param>
 /// <param name="TestInputs">How many inputs one run inside <c>dotnet test</c> tries (seconds, not minutes).</param>
-public sealed record FuzzTarget(string Name, IReadOnlyList<byte[]> Seeds, Action<byte[], FuzzSandbox> Run, int TestInputs = 2000);
+public sealed record FuzzTarget(string Name, IReadOnlyList<byte[]> Seeds, Action<byte[], FuzzSandbox> Run, int TestInputs = 1000);

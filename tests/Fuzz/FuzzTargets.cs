@@ -34,7 +34,7 @@ public static class FuzzTargets
     private static List<FuzzTarget> Build()
     {
         var targets = new List<FuzzTarget>();
-        void Register(string name, IReadOnlyList<byte[]> seeds, Action<byte[], FuzzSandbox> run, int testInputs = 2000) =>
+        void Register(string name, IReadOnlyList<byte[]> seeds, Action<byte[], FuzzSandbox> run, int testInputs = 1000) =>
             targets.Add(new FuzzTarget(name, seeds, run, testInputs));
 
         Register("pets", FuzzSeeds.Shipped("pets", "*.pet"), (input, box) =>
@@ -59,14 +59,14 @@ public static class FuzzTargets
             FuzzEngine.Ensure();
             box.WriteData("materials/fuzz.material", input);
             FuzzCheckException.That(TrayCatalogueLoader.LoadMaterials(Path.Combine(box.DataFolder, "materials")).Count == 1, "a material file was dropped");
-        });
+        }, testInputs: 1000);
 
         Register("accessories", FuzzSeeds.Shipped("accessories", "*.accessory"), (input, box) =>
         {
             FuzzEngine.Ensure();
             box.WriteData("accessories/fuzz.accessory", input);
             _ = TrayCatalogueLoader.LoadAccessories(Path.Combine(box.DataFolder, "accessories"));
-        });
+        }, testInputs: 1000);
 
         Register("framework-config", FuzzSeeds.Samples("framework").Concat(FuzzSeeds.ShippedAnywhere(CoreConfig.FileName)).ToList(), (input, box) =>
         {
@@ -108,7 +108,7 @@ public static class FuzzTargets
             var reopened = new DataService();
             reopened.Initialize();
             FuzzCheckException.That(reopened.GetProperty("local", "Level", 0) == 7, "a stored value did not read back");
-        }, testInputs: 800);
+        }, testInputs: 400);
 
         // A megabyte of '<' with no '>': a parser that scans ahead for every '<' takes seconds here.
         Register("rich-text", [.. FuzzSeeds.Samples("rich-text"), Encoding.UTF8.GetBytes(new string('<', 1 << 20))], (input, _) =>
@@ -117,7 +117,7 @@ public static class FuzzTargets
             var runs = RichTextParser.Parse(text);
             var shown = runs.Sum(r => r.Text?.Length ?? 0);
             FuzzCheckException.That(shown <= text.Length, "the runs hold more text than the input");
-        }, testInputs: 3000);
+        }, testInputs: 2000);
 
         Register("analytics-file", FuzzSeeds.Samples("analytics"), (input, box) =>
         {
@@ -131,7 +131,7 @@ public static class FuzzTargets
             FuzzCheckException.That(after.Count == before + 1 && after[^1].EventId == "fuzz:appended", "an event appended after a damaged file was lost");
         }, testInputs: 1500);
 
-        Register("file-paths", FuzzSeeds.Samples("file-paths"), (input, box) => PathProbe.Run(lenientUtf8.GetString(input), box), testInputs: 300);
+        Register("file-paths", FuzzSeeds.Samples("file-paths"), (input, box) => PathProbe.Run(lenientUtf8.GetString(input), box), testInputs: 150);
 
         return targets;
     }

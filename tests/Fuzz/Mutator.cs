@@ -46,7 +46,7 @@ public sealed class Mutator
     /// <summary>One to four mutations of <paramref name="seed"/>; <paramref name="other"/> is used for splicing.</summary>
     public byte[] Mutate(byte[] seed, byte[] other)
     {
-        var data = new List<byte>(seed);
+        var data = new List<byte>(seed.Length > MaxLength ? seed.AsSpan(0, MaxLength).ToArray() : seed);
         var rounds = 1 + random.Next(4);
         for (var r = 0; r < rounds; r++)
         {
