@@ -33,7 +33,10 @@ public sealed class PhysicsWorld : IEngineSystem
 
     public PhysicsWorld()
     {
-        jitter = new JWorld();
+        // The regular solver orders contacts by the broadphase's pair table, whose hashes are
+        // seeded afresh in every process; the deterministic one orders them by island, so the
+        // same inputs give the same pile of beads in every run.
+        jitter = new JWorld { SolveMode = Jitter2.SolveMode.Deterministic };
         jitter.Gravity = new JVector(0f, -9.81f, 0f);
         rayFilter = AcceptForRay;
     }

@@ -21,8 +21,6 @@ public sealed class Coin : Behaviour
     private const float ShrinkDistance = 600f;
     private const float ScaleRate = 10f;
 
-    private static readonly Random burstRandom = new();
-
     /// <summary>Where the coin flies; it stays put while empty.</summary>
     public Transform? targetTransform;
 
@@ -153,6 +151,8 @@ public sealed class Coin : Behaviour
     /// <summary>The x and y of a uniform random point inside the unit sphere.</summary>
     private static Vector2 RandomInsideUnitCircle()
     {
+        // The engine's generator, so a seeded run bursts its coins the same way every time.
+        var burstRandom = EngineRandom.Shared;
         while (true)
         {
             var p = new Vector3(
