@@ -10,7 +10,11 @@ namespace BeadBench.Desktop;
 /// </summary>
 public static class CommandLine
 {
+    /// <summary>A bad value, or nothing to run on (no display, a path that cannot be written): nothing started.</summary>
     public const int UsageExitCode = 2;
+
+    /// <summary>The run started but failed: the bot got stuck, the screenshot could not be written, no window opened.</summary>
+    public const int FailureExitCode = 1;
     public const int MaxWindowSide = 16384;
     public const int MinWindowSide = 64;
 
@@ -26,6 +30,7 @@ public static class CommandLine
           --size WxH           window size in pixels, for example 540x960 (default)
           --data-dir DIR       folder for stored settings and logs
           --seed N             seed for random draws, so runs repeat exactly
+          --verbose            show information lines on the console, not only warnings and errors
           --demo               show the renderer benchmark scene (300 beads) instead of the game
           --autoplay N         a bot plays N levels through the pointer (N >= 1), prints one
                                line per level and quits; with or without a window
@@ -40,6 +45,10 @@ public static class CommandLine
 
         Keys: Esc settings card (pauses), F11 fullscreen, F12 screenshot, F3 performance overlay,
         F1 SDK inspector.
+
+        Exit codes: 0 the run ended as asked; 1 it failed (the bot got stuck, the screenshot could
+        not be written, no window opened); 2 a bad value or nothing to run on (no display, a path
+        that cannot be written), before anything started.
         """;
 
     /// <summary>Parses the flags; on failure <paramref name="error"/> holds one line for standard error.</summary>
@@ -65,7 +74,7 @@ public static class CommandLine
                 case "--help" or "-h" or "-?":
                     result = result with { ShowHelp = true };
                     continue;
-                case "--headless" or "--fixed-step" or "--demo" or "--show-settings" or "--show-privacy-options":
+                case "--headless" or "--fixed-step" or "--demo" or "--show-settings" or "--show-privacy-options" or "--verbose":
                     if (inlineValue is not null)
                     {
                         error = $"{name} takes no value.";
@@ -78,6 +87,7 @@ public static class CommandLine
                         "--fixed-step" => result with { FixedStep = true },
                         "--show-settings" => result with { ShowSettings = true },
                         "--show-privacy-options" => result with { ShowPrivacyOptions = true },
+                        "--verbose" => result with { Verbose = true },
                         _ => result with { Demo = true },
                     };
                     continue;

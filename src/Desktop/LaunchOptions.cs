@@ -20,6 +20,9 @@ public sealed record LaunchOptions
     /// </summary>
     public bool FixedStep { get; init; }
 
+    /// <summary>Information lines on the console too, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>The renderer benchmark scene instead of the game.</summary>
     public bool Demo { get; init; }
 

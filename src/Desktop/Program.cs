@@ -27,23 +27,40 @@ public static class Program
             return ok ? 0 : 1;
         }
 
+        // Everything a run needs from its surroundings is checked before it starts, so a path that
+        // cannot be written or a missing display is one line and code 2, not a crash or a lost run.
+        string dataFolder = options.DataFolder ?? DataFolders.DefaultDataFolder;
+        if ((options.ScreenshotPath is { } shot && !LaunchPaths.CheckScreenshot(shot, out string? pathError))
+            || !LaunchPaths.PrepareDataFolder(dataFolder, options.DataFolder is null ? null : "--data-dir", out pathError))
+        {
+            Console.Error.WriteLine($"BeadBench: {pathError}");
+            return CommandLine.UsageExitCode;
+        }
+
+        if (!options.Headless && !DisplayCheck.TryFindDisplay(out string? noDisplay))
+        {
+            Console.Error.WriteLine($"BeadBench: {noDisplay}; {DisplayCheck.Advice}.");
+            return CommandLine.UsageExitCode;
+        }
+
         EngineHost host;
         try
         {
             host = new EngineHost(new EngineHostOptions
             {
-                DataFolder = options.DataFolder ?? DataFolders.DefaultDataFolder,
+                DataFolder = dataFolder,
                 ScreenWidth = options.Width,
                 ScreenHeight = options.Height,
                 BatchMode = options.Headless,
                 RandomSeed = options.Seed,
                 ConsoleToStandardError = true,
+                StandardErrorMinimumSeverity = options.Verbose ? ConsoleSeverity.Info : ConsoleSeverity.Warning,
                 WriteLogFile = true,
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"BeadBench: cannot use the data folder '{options.DataFolder ?? DataFolders.DefaultDataFolder}': {e.Message}");
+            Console.Error.WriteLine($"BeadBench: cannot use the data folder '{dataFolder}': {e.Message}");
             return CommandLine.UsageExitCode;
         }
 

@@ -17,7 +17,7 @@ public sealed class CommandLineTests
     [Fact]
     public void EveryFlagIsRead()
     {
-        string[] args = ["--frames", "120", "--measure-from", "0", "--screenshot", "out/shot.png", "--size", "720X1280", "--data-dir", "/tmp/bb", "--seed=-7", "--demo"];
+        string[] args = ["--frames", "120", "--measure-from", "0", "--screenshot", "out/shot.png", "--size", "720X1280", "--data-dir", "/tmp/bb", "--seed=-7", "--demo", "--verbose"];
         Assert.True(CommandLine.TryParse(args, out var options, out var error), error);
         Assert.True(CommandLine.TryParse(["--autoplay", "3", "--headless"], out var autoplay, out error), error);
         Assert.Equal(3, autoplay.Autoplay);
@@ -30,6 +30,7 @@ public sealed class CommandLineTests
         Assert.Equal("/tmp/bb", options.DataFolder);
         Assert.Equal(-7, options.Seed);
         Assert.True(options.Demo);
+        Assert.True(options.Verbose);
     }
 
     [Theory]

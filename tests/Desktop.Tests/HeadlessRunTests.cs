@@ -22,5 +22,31 @@ public sealed class HeadlessRunTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheConsoleShowsInformationOnlyWhenVerboseWhileTheLogKeepsIt(bool verbose)
+    {
+        var errors = new StringWriter();
+        var realError = Console.Error;
+        Console.SetError(errors);
+        try
+        {
+            string[] args = ["--headless", "--frames", "120", "--seed", "3", "--data-dir", dataFolder];
+            Assert.Equal(0, Program.Main(verbose ? [.. args, "--verbose"] : args));
+        }
+        finally
+        {
+            Console.SetError(realError);
+        }
+
+        Assert.Contains("Info: Environment Loaded!", File.ReadAllText(Path.Combine(dataFolder, "logs", "beadbench.log")));
+        Assert.Equal(verbose, errors.ToString().Contains("Info: Environment Loaded!", StringComparison.Ordinal));
+        if (!verbose)
+        {
+            Assert.DoesNotContain("Info:", errors.ToString());
+        }
+    }
+
     public void Dispose() => Directory.Delete(dataFolder, recursive: true);
 }

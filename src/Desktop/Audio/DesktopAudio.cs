@@ -36,12 +36,20 @@ public sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
 
         try
         {
+            // Without a device the sound libraries print dozens of their own lines; the one
+            // warning below says it all.
+            AudioNoise.Silence();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
             ready = Raylib.IsAudioDeviceReady();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             ready = false;
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
 
         if (!ready)

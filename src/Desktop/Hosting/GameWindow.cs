@@ -44,6 +44,7 @@ internal sealed class GameWindow : IDisposable
     private AutoplayBot? bot;
     private NativeCaptureCleanup? nativeCaptures;
     private string? pendingScreenshot;
+    private bool requestedScreenshotFailed;
     private double lastDrawMs;
     private float drawDeltaTime;
     private RunSummary? summary;
@@ -61,8 +62,8 @@ internal sealed class GameWindow : IDisposable
         Raylib.InitWindow(options.Width, options.Height, "BeadBench");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("BeadBench: could not open a window (is a display available? try --headless).");
-            return 1;
+            Console.Error.WriteLine($"BeadBench: could not open a window; {DisplayCheck.Advice}.");
+            return CommandLine.FailureExitCode;
         }
 
         Raylib.SetTargetFPS(0);
@@ -127,7 +128,6 @@ internal sealed class GameWindow : IDisposable
             double updateMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds - lastDrawMs;
 
             double frameMs = frameWatch.Elapsed.TotalMilliseconds;
-            timings.Add(frameMs, updateMs, lastDrawMs);
             if (frame >= options.MeasureFrom)
             {
                 summary?.Add(frameMs, updateMs, lastDrawMs, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, renderer.LastFrame);
@@ -144,6 +144,10 @@ internal sealed class GameWindow : IDisposable
             {
                 WaitForNextFrame(frameMs);
             }
+
+            // The overlay's frame time is the whole frame the player sees, the wait for the next
+            // one included, so its slowest figure is the slowest frame rather than the least work.
+            timings.Add(frameWatch.Elapsed.TotalMilliseconds, updateMs, lastDrawMs);
         }
 
         // The bot may finish its levels, or the player close the window, before the frame count is
@@ -159,7 +163,10 @@ internal sealed class GameWindow : IDisposable
             Console.WriteLine(summary.Describe(frame, options.MeasureFrom, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         }
 
-        return bot is null ? 0 : bot.Report(Console.Out);
+        int code = bot is null ? 0 : bot.Report(Console.Out);
+
+        // The capture has already said why in the console; the run that was asked for a picture failed.
+        return requestedScreenshotFailed ? CommandLine.FailureExitCode : code;
     }
 
     private void OnRendering()
@@ -199,7 +206,10 @@ internal sealed class GameWindow : IDisposable
         if (pendingScreenshot is { } path)
         {
             pendingScreenshot = null;
-            ScreenCapture.SavePng(path);
+            if (!ScreenCapture.SavePng(path) && path == options.ScreenshotPath)
+            {
+                requestedScreenshotFailed = true;
+            }
         }
 
         // Raylib never waits here (its own frame cap is off), so this is submission plus present.

@@ -35,8 +35,12 @@ internal static class HeadlessRunner
             }
 
             double seconds = clock.Elapsed.TotalSeconds;
-            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"BeadBench: {frames} headless frames ({frames * FrameTime:F1} s of game time) in {seconds:F2} s."));
+            var c = System.Globalization.CultureInfo.InvariantCulture;
+            Console.WriteLine(string.Create(c, $"BeadBench: {frames} headless frames ({frames * FrameTime:F1} s of game time) in {seconds:F2} s."));
+
+            // Two runs with the same flags and seed print the same digest: a check that they repeat.
+            var (digest, objects) = SceneDigest.Compute();
+            Console.WriteLine(string.Create(c, $"BeadBench: scene digest {digest:x16} over {objects} objects."));
             return bot is null ? 0 : bot.Report(Console.Out);
         }
         finally

@@ -18,7 +18,7 @@ internal sealed class PerformanceOverlay
             return;
         }
 
-        lines[0].Clear().Append("frame ").Append(timings.AverageFrame, 2).Append(" ms  (worst ").Append(timings.WorstFrame, 1).Append(", ").Append(fps).Append(" fps)");
+        lines[0].Clear().Append("frame ").Append(timings.AverageFrame, 2).Append(" ms  slowest ").Append(timings.WorstFrame, 1).Append(" ms  ").Append(fps).Append(" fps");
         lines[1].Clear().Append("update ").Append(timings.AverageUpdate, 2).Append(" ms  draw ").Append(timings.AverageDraw, 2).Append(" ms");
         lines[2].Clear().Append("draw calls ").Append(stats.DrawCalls).Append(" + shadow ").Append(stats.ShadowDrawCalls);
         lines[3].Clear().Append("instances ").Append(stats.Instances).Append("  particles ").Append(stats.Particles).Append("  tris ").Append(stats.Triangles);

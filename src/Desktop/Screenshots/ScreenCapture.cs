@@ -7,37 +7,94 @@ namespace BeadBench.Desktop.Screenshots;
 /// swap, so it reads exactly the finished frame, also under Xvfb where a swapped-out buffer is
 /// undefined.
 /// </summary>
-internal static class ScreenCapture
+internal static unsafe class ScreenCapture
 {
+    /// <summary>
+    /// Saves the frame as a PNG at <paramref name="path"/>; false (with an error in the console)
+    /// when it could not be written. The picture is encoded in memory and written here rather than
+    /// by Raylib, whose file export reports success even when the disk refuses the bytes; it goes to
+    /// a temporary file first, so a failed write never leaves half a picture under the name.
+    /// </summary>
     public static bool SavePng(string path)
     {
+        string full = path;
+        string? temporary = null;
         try
         {
-            string full = Path.GetFullPath(path);
+            full = Path.GetFullPath(path);
             if (Path.GetDirectoryName(full) is { Length: > 0 } folder)
             {
                 Directory.CreateDirectory(folder);
             }
 
-            Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(image, full);
-            Raylib.UnloadImage(image);
-            if (ok)
+            byte[] png = EncodeScreen();
+            temporary = full + ".part";
+            using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                Engine.EngineConsole.Info($"Screenshot saved to {full}.");
-            }
-            else
-            {
-                Engine.EngineConsole.Error($"Could not write the screenshot {full}.");
+                file.Write(png);
+                file.Flush(flushToDisk: true);
             }
 
-            return ok;
+            File.Move(temporary, full, overwrite: true);
+            temporary = null;
+            Engine.EngineConsole.Info($"Screenshot saved to {full}.");
+            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
         {
-            Engine.EngineConsole.Error($"Could not write the screenshot {path}: {e.Message}");
+            Engine.EngineConsole.Error($"Could not write the screenshot {full}: {e.Message}");
             return false;
+        }
+        finally
+        {
+            if (temporary is not null)
+            {
+                TryDelete(temporary);
+            }
+        }
+    }
+
+    private static byte[] EncodeScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            int size = 0;
+            byte* data;
+            fixed (byte* type = ".png\0"u8)
+            {
+                data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            }
+
+            if (data is null || size <= 0)
+            {
+                throw new InvalidOperationException("the frame could not be encoded as a PNG");
+            }
+
+            try
+            {
+                return new ReadOnlySpan<byte>(data, size).ToArray();
+            }
+            finally
+            {
+                Raylib.MemFree(data);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 

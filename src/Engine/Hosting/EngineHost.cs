@@ -31,7 +31,7 @@ public sealed class EngineHost : IDisposable
         EngineConsole.AddSink(Console);
         if (this.options.ConsoleToStandardError)
         {
-            EngineConsole.AddSink(new StandardErrorSink());
+            EngineConsole.AddSink(new StandardErrorSink(this.options.StandardErrorMinimumSeverity));
         }
 
         bool persistent = this.options.DataFolder is not null;

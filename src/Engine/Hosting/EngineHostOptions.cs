@@ -30,6 +30,9 @@ public sealed class EngineHostOptions
     /// <summary>Echo console entries to standard error.</summary>
     public bool ConsoleToStandardError { get; init; }
 
+    /// <summary>Least severe entry echoed to standard error; the log file always keeps every entry.</summary>
+    public ConsoleSeverity StandardErrorMinimumSeverity { get; init; } = ConsoleSeverity.Info;
+
     /// <summary>Write console entries to a log file.</summary>
     public bool WriteLogFile { get; init; }
 }

@@ -138,6 +138,10 @@ public sealed class AutoplayBot
             {
                 Fail("the game manager is gone");
             }
+            else if (frame - progressFrame > StuckFrames)
+            {
+                Fail(string.Create(CultureInfo.InvariantCulture, $"no game manager after {StuckFrames} frames"));
+            }
 
             return;
         }
@@ -231,13 +235,22 @@ public sealed class AutoplayBot
         return !HasFailed;
     }
 
-    /// <summary>Writes how the run went and returns the program's exit code: 0 when every level was played.</summary>
+    /// <summary>
+    /// Writes how the run went and returns the program's exit code: 1 when the bot got stuck, 0
+    /// otherwise, also when the run was ended before every level was played (a frame limit, a
+    /// closed window), since that is what was asked for.
+    /// </summary>
     public int Report(TextWriter writer)
     {
         ArgumentNullException.ThrowIfNull(writer);
-        bool complete = phase == Phase.Finished;
-        writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"autoplay: {results.Count} of {levels} levels played{(complete ? "." : ", stopped early.")}"));
-        return complete ? 0 : 1;
+        string ending = phase switch
+        {
+            Phase.Finished => ".",
+            Phase.Failed => ", stopped: the bot got stuck.",
+            _ => ", then the run ended.",
+        };
+        writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"autoplay: {results.Count} of {levels} levels played{ending}"));
+        return HasFailed ? 1 : 0;
     }
 
     private static bool LoaderOpen => SceneManager.GetSceneByName(GameBootstrap.LoaderSceneName) is { IsLoaded: true };

@@ -94,4 +94,23 @@ public sealed class AutoplayBotTests : IDisposable
         // Hook, camera rig and payout are all in the scene: nothing was moved on without its own input.
         Assert.DoesNotContain(host.Console.Entries, e => e.Message.StartsWith("Autoplay:", StringComparison.Ordinal));
     }
+
+    /// <summary>Only a stuck bot is a failed run; one ended early by its caller is not.</summary>
+    [Theory]
+    [InlineData(60, 0, ", then the run ended.")]
+    [InlineData(AutoplayBot.StuckFrames + 2, 1, ", stopped: the bot got stuck.")]
+    public void TheExitCodeSaysWhetherTheBotGotStuck(int frames, int expectedCode, string ending)
+    {
+        // No game at all: the bot waits for a game manager that never comes.
+        var output = new StringWriter();
+        var bot = new AutoplayBot(host, 1, output);
+        for (int i = 0; i < frames; i++)
+        {
+            bot.BeforeFrame();
+            host.Step();
+        }
+
+        Assert.Equal(expectedCode, bot.Report(output));
+        Assert.EndsWith("autoplay: 0 of 1 levels played" + ending, output.ToString().TrimEnd());
+    }
 }
