@@ -10,5 +10,29 @@ public static class EngineRandom
 {
     public static Random Shared { get; private set; } = Random.Shared;
 
-    internal static void Reset(int? seed) => Shared = seed is { } value ? new Random(value) : Random.Shared;
+    /// <summary>Whether the host gave the generator a seed.</summary>
+    public static bool IsSeeded { get; private set; }
+
+    /// <summary>
+    /// A new 32-digit hexadecimal identifier (an install or instance id). Unseeded it is a fresh
+    /// GUID; in a seeded run it comes from the seeded generator, so the run stores the same bytes
+    /// every time.
+    /// </summary>
+    public static string NewIdentifier()
+    {
+        if (!IsSeeded)
+        {
+            return Guid.NewGuid().ToString("N", System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        Span<byte> bytes = stackalloc byte[16];
+        Shared.NextBytes(bytes);
+        return Convert.ToHexStringLower(bytes);
+    }
+
+    internal static void Reset(int? seed)
+    {
+        IsSeeded = seed is not null;
+        Shared = seed is { } value ? new Random(value) : Random.Shared;
+    }
 }

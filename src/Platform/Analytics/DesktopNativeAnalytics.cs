@@ -1,4 +1,3 @@
-using System.Globalization;
 using BeadBench.Engine;
 using BeadBench.Platform.Native;
 
@@ -52,7 +51,7 @@ public sealed class DesktopNativeAnalytics : INativeAnalytics
         var id = StoredSettings.GetString(AppInstanceIdKey, string.Empty);
         if (id.Length != 32 || !id.All(Uri.IsHexDigit))
         {
-            id = Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture);
+            id = EngineRandom.NewIdentifier();
             StoredSettings.SetString(AppInstanceIdKey, id);
         }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using BeadBench.Engine;
 using BeadBench.Platform.Native;
@@ -155,7 +154,7 @@ public sealed class DesktopAttributionSdk : IAttributionSdk
         var id = StoredSettings.GetString(InstallIdKey, string.Empty);
         if (id.Length != 32)
         {
-            id = Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture);
+            id = EngineRandom.NewIdentifier();
             StoredSettings.SetString(InstallIdKey, id);
         }
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using BeadBench.Engine;
 using Orvella;
 
@@ -42,7 +41,7 @@ public sealed class PushMessagingService : CoreService, IPushMessagingService
         var token = StoredSettings.GetString(TokenKey, string.Empty);
         if (token.Length != 32)
         {
-            token = Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture);
+            token = EngineRandom.NewIdentifier();
             StoredSettings.SetString(TokenKey, token);
         }
 
