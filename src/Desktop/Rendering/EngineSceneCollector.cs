@@ -13,8 +13,14 @@ internal sealed class EngineSceneCollector : IDisposable
 {
     private readonly Dictionary<Mesh, UploadedMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly TextureCache textures;
+    private readonly Func<MeshGeometry, string, bool, GpuMesh?> upload;
 
-    public EngineSceneCollector(TextureCache textures) => this.textures = textures;
+    /// <param name="upload">Makes the renderer's copy of a mesh (geometry, name, dynamic); the GPU upload unless told otherwise.</param>
+    public EngineSceneCollector(TextureCache textures, Func<MeshGeometry, string, bool, GpuMesh?>? upload = null)
+    {
+        this.textures = textures;
+        this.upload = upload ?? GpuMesh.Upload;
+    }
 
     public void Collect(RenderQueue queue)
     {
@@ -146,9 +152,31 @@ internal sealed class EngineSceneCollector : IDisposable
 
         // A mesh that has moved its vertices in place before (the versions part) will again.
         bool dynamic = mesh.Version != mesh.LayoutVersion;
-        var gpu = GpuMesh.Upload(new MeshGeometry(mesh.Vertices, mesh.Normals, mesh.UV, subMeshes), mesh.Name, dynamic);
+        var gpu = upload(new MeshGeometry(mesh.Vertices, mesh.Normals, mesh.UV, subMeshes), mesh.Name, dynamic);
         meshes[mesh] = new UploadedMesh(gpu, mesh.Version, mesh.LayoutVersion);
+        if (gpu is not null && mesh.DetailLevels.Length > 0)
+        {
+            AttachDetailLevels(mesh, gpu);
+        }
         return gpu;
+    }
+
+    /// <summary>Uploads the mesh's coarser levels (once each, shared like any mesh) and hangs them on its GPU copy.</summary>
+    private void AttachDetailLevels(Mesh mesh, GpuMesh gpu)
+    {
+        var levels = mesh.DetailLevels;
+        var levelMeshes = new List<GpuMesh>(levels.Length);
+        var below = new List<float>(levels.Length);
+        foreach (var level in levels)
+        {
+            if (level.Mesh.DetailLevels.Length == 0 && GetGpuMesh(level.Mesh) is { } coarse && coarse.SubMeshCount == gpu.SubMeshCount)
+            {
+                levelMeshes.Add(coarse);
+                below.Add(level.BelowPixels);
+            }
+        }
+
+        gpu.SetDetailLevels([.. levelMeshes], [.. below]);
     }
 
     public void Dispose()

@@ -21,6 +21,8 @@ internal sealed unsafe class GpuMesh : IDisposable
     private readonly int[] subMeshCount;
     private readonly Vector3[] glPositions;
     private readonly Vector3[] glNormals;
+    private GpuMesh[] detailMeshes = [];
+    private float[] detailBelow = [];
 
     private GpuMesh(uint vao, uint positions, uint uv, uint normals, uint indices, int[] start, int[] count, Vector3[] glPositions, Vector3[] glNormals)
     {
@@ -38,6 +40,9 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public uint VertexArray => vao;
 
+    /// <summary>The engine mesh's name, for diagnostics.</summary>
+    public string Name { get; private init; } = string.Empty;
+
     public int SubMeshCount => subMeshStart.Length;
 
     /// <summary>Bounding sphere in OpenGL object space, for sorting and shadow fitting.</summary>
@@ -46,6 +51,33 @@ internal sealed unsafe class GpuMesh : IDisposable
     public float BoundsRadius { get; private set; }
 
     public int VertexCount => glPositions.Length;
+
+    /// <summary>
+    /// The mesh to draw for an object whose bounding sphere spans <paramref name="pixels"/> on
+    /// screen (or shadow-map texels): the coarsest detail level still meant for that size, or this.
+    /// </summary>
+    public GpuMesh ForSize(float pixels)
+    {
+        var mesh = this;
+        for (int i = 0; i < detailBelow.Length && pixels < detailBelow[i]; i++)
+        {
+            mesh = detailMeshes[i];
+        }
+
+        return mesh;
+    }
+
+    /// <summary>Coarser meshes with the sizes they are drawn below, largest size first (see <see cref="Engine.Mesh.DetailLevels"/>).</summary>
+    public void SetDetailLevels(GpuMesh[] meshes, float[] belowPixels)
+    {
+        if (meshes.Length != belowPixels.Length)
+        {
+            throw new ArgumentException("One size per detail mesh.", nameof(belowPixels));
+        }
+
+        detailMeshes = meshes;
+        detailBelow = belowPixels;
+    }
 
     public int IndexStart(int subMesh) => subMeshStart[subMesh];
 
@@ -58,7 +90,12 @@ internal sealed unsafe class GpuMesh : IDisposable
     /// A <paramref name="dynamic"/> mesh keeps its positions and normals in buffers meant for
     /// rewriting every frame.
     /// </summary>
-    public static GpuMesh? Upload(MeshGeometry geometry, string name, bool dynamic = false)
+    public static GpuMesh? Upload(MeshGeometry geometry, string name, bool dynamic = false) => Create(geometry, name, dynamic, upload: true);
+
+    /// <summary>The CPU side of a mesh with no GPU buffers behind it: for building draw lists in tests and benchmarks.</summary>
+    public static GpuMesh? CreateUnuploaded(MeshGeometry geometry, string name) => Create(geometry, name, false, upload: false);
+
+    private static GpuMesh? Create(MeshGeometry geometry, string name, bool dynamic, bool upload)
     {
         int vertexCount = geometry.Positions.Length;
         if (vertexCount == 0 || vertexCount > MaxVertices)
@@ -102,6 +139,11 @@ internal sealed unsafe class GpuMesh : IDisposable
             count[s] = usable;
         }
 
+        if (!upload)
+        {
+            return new GpuMesh(0, 0, 0, 0, 0, start, count, positions, normals) { Name = name };
+        }
+
         uint vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vao);
         uint positionBuffer = LoadAttribute(positions, 0, 3, dynamic);
@@ -114,7 +156,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
 
         Rlgl.DisableVertexArray();
-        return new GpuMesh(vao, positionBuffer, uvBuffer, normalBuffer, indexBuffer, start, count, positions, normals);
+        return new GpuMesh(vao, positionBuffer, uvBuffer, normalBuffer, indexBuffer, start, count, positions, normals) { Name = name };
     }
 
     /// <summary>
@@ -130,6 +172,11 @@ internal sealed unsafe class GpuMesh : IDisposable
 
         ConvertVertices(positions, normals, glPositions, glNormals);
         UpdateBounds();
+        if (vao == 0)
+        {
+            return true;
+        }
+
         fixed (Vector3* p = glPositions)
         {
             Rlgl.UpdateVertexBuffer(positionBuffer, p, glPositions.Length * sizeof(Vector3), 0);
@@ -168,6 +215,11 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public void Dispose()
     {
+        if (vao == 0)
+        {
+            return;
+        }
+
         Rlgl.UnloadVertexBuffer(positionBuffer);
         Rlgl.UnloadVertexBuffer(uvBuffer);
         Rlgl.UnloadVertexBuffer(normalBuffer);

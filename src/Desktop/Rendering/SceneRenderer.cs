@@ -4,36 +4,20 @@ using Raylib_cs;
 namespace BeadBench.Desktop.Rendering;
 
 /// <summary>
-/// Draws a <see cref="RenderQueue"/> through each camera in turn: a shadow pass from the camera's
-/// directional light, opaque sub-meshes grouped into instanced draws (same mesh, sub-mesh and
-/// surface; colours per instance), then transparent items back to front, then particles as
-/// camera-facing quads. All instance data of a frame, for every camera, goes up in one buffer
-/// upload; nothing here allocates once the buffers have grown.
+/// Draws a <see cref="RenderQueue"/> through each camera in turn, as its <see cref="DrawList"/>
+/// lays it out: a shadow pass from the camera's directional light, opaque sub-meshes grouped into
+/// instanced draws (same mesh, sub-mesh and surface; colours per instance), then transparent items
+/// back to front, then particles as camera-facing quads. All instance data of a frame, for every
+/// camera, goes up in one buffer upload; nothing here allocates once the buffers have grown.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private const int MinOverlayShadowMapSize = 256;
-
     private readonly ShaderProgram lit;
     private readonly ShaderProgram depth;
     private readonly ShaderProgram particle;
-    private ShadowMap mainShadowMap;
-    private ShadowMap overlayShadowMap;
-    private readonly Dictionary<BatchKey, int> batchLookup = [];
-    private Batch[] batches = new Batch[64];
-    private int batchCount;
-    private int[] itemBatch = new int[256];
-    private int[] transparentOrder = new int[64];
-    private float[] sortKeys = new float[64];
-    private Vector4[] casters = new Vector4[64];
-    private int casterCount;
-    private InstanceData[] instances = new InstanceData[256];
-    private int instanceCount;
-    private int transparentTotal;
-    private Pass[] passes = new Pass[4];
-    private ParticleInstance[] passParticles = new ParticleInstance[64];
-    private float[] particleKeys = new float[64];
-    private int particleTotal;
+    private readonly DrawList drawList = new();
+    private ShadowMap? mainShadowMap;
+    private ShadowMap? overlayShadowMap;
     private uint instanceBuffer;
     private int instanceCapacityBytes;
     private uint particleBuffer;
@@ -64,13 +48,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int particleRight;
     private readonly int particleUp;
 
-    public SceneRenderer(int shadowMapSize = 2048)
+    public SceneRenderer()
     {
         lit = new ShaderProgram("lit", ShaderSources.LitVertex, ShaderSources.LitFragment);
         depth = new ShaderProgram("shadow depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         particle = new ShaderProgram("particle", ShaderSources.ParticleVertex, ShaderSources.ParticleFragment);
-        mainShadowMap = new ShadowMap(shadowMapSize);
-        overlayShadowMap = new ShadowMap(Math.Max(MinOverlayShadowMapSize, shadowMapSize / 2));
 
         litViewProjection = lit.Location("viewProjection");
         litLightViewProjection = lit.Location("lightViewProjection");
@@ -123,42 +105,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Render(RenderQueue queue, ReadOnlySpan<RenderCamera> cameras, Engine.Color sceneBackground, int width, int height)
     {
         var stats = default(FrameStats);
-        float aspect = width / (float)Math.Max(1, height);
         Rlgl.DrawRenderBatchActive();
         Raylib.ClearBackground(ColorConversion.ToRaylib(RenderCamera.FrameBackground(cameras, sceneBackground)));
 
-        // Every camera's instances and particles go into the one buffer of each kind, uploaded
-        // once; the passes then draw their own ranges of it.
-        EnsureCapacity(ref passes, cameras.Length);
-        batchCount = 0;
-        casterCount = 0;
-        instanceCount = 0;
-        transparentTotal = 0;
-        particleTotal = 0;
-        for (int c = 0; c < cameras.Length; c++)
-        {
-            ref var pass = ref passes[c];
-            var view = cameras[c].View;
-            pass.Near = MathF.Max(0.01f, view.Near);
-            float far = MathF.Max(pass.Near + 0.01f, view.Far);
-            pass.View = CoordinateConversion.ViewMatrix(view.Position, view.Rotation);
-            Matrix4x4.Invert(pass.View, out pass.CameraWorld);
-            pass.ViewProjection = pass.View * GlMatrices.Perspective(view.FieldOfView, aspect, pass.Near, far);
-            BuildBatches(ref pass, queue.Items, cameras[c].CullingMask);
-            GatherParticles(ref pass, queue.Particles, queue.ParticleLayers, cameras[c].CullingMask);
-        }
-
-        UploadInstances(instanceCount);
+        drawList.Build(queue, cameras, width, height);
+        UploadInstances();
         UploadParticles();
 
-        for (int c = 0; c < cameras.Length; c++)
+        var passes = drawList.Passes;
+        for (int c = 0; c < passes.Length; c++)
         {
             if (c > 0)
             {
                 Clear(cameras[c]);
             }
 
-            DrawPass(passes[c], cameras[c], c == 0, aspect, width, height, ref stats);
+            DrawPass(passes[c], c == 0, width, height, ref stats);
         }
 
         stats.Cameras = cameras.Length;
@@ -180,24 +142,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ColorMask(true, true, true, true);
     }
 
-    private void DrawPass(in Pass pass, in RenderCamera camera, bool first, float aspect, int width, int height, ref FrameStats stats)
+    private void DrawPass(in DrawList.Pass pass, bool first, int width, int height, ref FrameStats stats)
     {
-        var view = camera.View;
-        var lighting = camera.Lighting;
-        var lightDirection = CoordinateConversion.ToGl(lighting.Direction.LengthSquared() > 1e-8f ? lighting.Direction : -Vector3.UnitY);
+        var batches = drawList.Batches;
 
-        // Each camera's shadows are fitted to its own view, light and casters: a camera drawing a
-        // far-off part of the world (the trays) shares nothing with the main view's map, and its
-        // pass costs only the casters it draws. Cameras drawn over the first use a map of a
-        // quarter the texels: they cover a small part of the screen, and a software rasteriser
-        // pays for every texel of a map the casters fill.
-        bool shadows = lighting.ShadowStrength > 0f && lighting.ShadowDistance > 0f;
+        // Cameras drawn over the first share one smaller map: each draws its shadows just
+        // before its own colour pass, so the map is free again for the next.
         var shadowMap = first ? mainShadowMap : overlayShadowMap;
-        int shadowMapSize = first ? lighting.ShadowMapSize : Math.Max(MinOverlayShadowMapSize, lighting.ShadowMapSize / 2);
-        if (shadows && shadowMapSize != shadowMap.Size && shadowMapSize > 0)
+        if (pass.Shadows && shadowMap?.Size != pass.ShadowMapSize)
         {
-            shadowMap.Dispose();
-            shadowMap = new ShadowMap(shadowMapSize);
+            shadowMap?.Dispose();
+            shadowMap = new ShadowMap(pass.ShadowMapSize);
             if (first)
             {
                 mainShadowMap = shadowMap;
@@ -208,22 +163,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
-        shadows = shadows && shadowMap.Fit(pass.CameraWorld, view.FieldOfView, aspect, pass.Near, lighting.ShadowDistance, lightDirection, casters.AsSpan(pass.FirstCaster, pass.CasterCount));
-        if (shadows)
+        if (pass.Shadows)
         {
-            shadowMap.Begin();
+            shadowMap!.Begin();
             Rlgl.DisableBackfaceCulling();
             depth.Use();
-            GlMatrices.SetUniform(depthLightViewProjection, shadowMap.LightViewProjection);
-            for (int b = pass.FirstBatch; b < pass.FirstBatch + pass.OpaqueCount; b++)
+            GlMatrices.SetUniform(depthLightViewProjection, pass.Shadow.LightViewProjection);
+            for (int b = pass.FirstShadowBatch; b < pass.FirstShadowBatch + pass.ShadowBatchCount; b++)
             {
-                ref var batch = ref batches[b];
-                if (batch.Key.Surface.CastShadows)
-                {
-                    DrawBatch(batch.Key.Mesh, batch.Key.SubMesh, batch.First, batch.Count);
-                    stats.ShadowDrawCalls++;
-                    stats.ShadowTriangles += (long)batch.Key.Mesh.IndexCount(batch.Key.SubMesh) / 3 * batch.Count;
-                }
+                ref readonly var batch = ref batches[b];
+                DrawBatch(batch.Key.Mesh, batch.Key.SubMesh, batch.First, batch.Count);
+                stats.ShadowDrawCalls++;
+                stats.ShadowTriangles += (long)batch.Key.Mesh.IndexCount(batch.Key.SubMesh) / 3 * batch.Count;
             }
 
             ShadowMap.End(width, height);
@@ -234,22 +185,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         lit.Use();
         GlMatrices.SetUniform(litViewProjection, pass.ViewProjection);
-        GlMatrices.SetUniform(litLightViewProjection, shadowMap.LightViewProjection);
-        ShaderProgram.SetTexture(litShadowMap, 1, shadowMap.DepthTexture);
-        ShaderProgram.Set(litShadowTexel, new Vector2(1f / shadowMap.Size));
-        ShaderProgram.Set(litShadowNormalOffset, shadowMap.TexelWorldSize * 1.5f);
-        ShaderProgram.Set(litShadowStrength, shadows ? Math.Clamp(lighting.ShadowStrength, 0f, 1f) : 0f);
-        ShaderProgram.Set(litShadowDistance, lighting.ShadowDistance);
-        ShaderProgram.Set(litLightDirection, Vector3.Normalize(lightDirection));
-        ShaderProgram.Set(litLightColor, ToVector3(lighting.LightColor) * MathF.Max(0f, lighting.Intensity));
-        ShaderProgram.Set(litAmbientSky, ToVector3(lighting.AmbientSky));
-        ShaderProgram.Set(litAmbientEquator, ToVector3(lighting.AmbientEquator));
-        ShaderProgram.Set(litAmbientGround, ToVector3(lighting.AmbientGround));
+        GlMatrices.SetUniform(litLightViewProjection, pass.Shadow.LightViewProjection);
+        ShaderProgram.SetTexture(litShadowMap, 1, pass.Shadows ? shadowMap!.DepthTexture : Rlgl.GetTextureIdDefault());
+        ShaderProgram.Set(litShadowTexel, new Vector2(1f / pass.ShadowMapSize));
+        ShaderProgram.Set(litShadowNormalOffset, pass.Shadow.TexelWorldSize * 1.5f);
+        ShaderProgram.Set(litShadowStrength, pass.Shadows ? pass.ShadowStrength : 0f);
+        ShaderProgram.Set(litShadowDistance, pass.ShadowDistance);
+        ShaderProgram.Set(litLightDirection, pass.LightDirection);
+        ShaderProgram.Set(litLightColor, ToVector3(pass.Lighting.LightColor) * MathF.Max(0f, pass.Lighting.Intensity));
+        ShaderProgram.Set(litAmbientSky, ToVector3(pass.Lighting.AmbientSky));
+        ShaderProgram.Set(litAmbientEquator, ToVector3(pass.Lighting.AmbientEquator));
+        ShaderProgram.Set(litAmbientGround, ToVector3(pass.Lighting.AmbientGround));
         ShaderProgram.Set(litCameraPosition, pass.CameraWorld.Translation);
 
         for (int b = pass.FirstBatch; b < pass.FirstBatch + pass.OpaqueCount; b++)
         {
-            ref var batch = ref batches[b];
+            ref readonly var batch = ref batches[b];
             ApplySurface(batch.Key.Surface);
             DrawBatch(batch.Key.Mesh, batch.Key.SubMesh, batch.First, batch.Count);
             stats.DrawCalls++;
@@ -262,7 +213,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableDepthMask();
             for (int t = pass.FirstTransparent; t < pass.FirstTransparent + pass.TransparentCount; t++)
             {
-                ref var batch = ref batches[transparentOrder[t]];
+                ref readonly var batch = ref batches[drawList.TransparentOrder[t]];
                 ApplySurface(batch.Key.Surface);
                 DrawBatch(batch.Key.Mesh, batch.Key.SubMesh, batch.First, batch.Count);
                 stats.DrawCalls++;
@@ -297,140 +248,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ShaderProgram.Set(litUnlit, surface.Kind == SurfaceKind.Unlit ? 1 : 0);
     }
 
-    /// <summary>
-    /// Appends the camera's batches: its opaque items grouped by mesh, sub-mesh and surface
-    /// first, then a batch of its own for every transparent item, ordered far to near. Items on
-    /// layers the camera does not draw are left out, and so are their shadows.
-    /// </summary>
-    private void BuildBatches(ref Pass pass, Span<RenderItem> items, int cullingMask)
+    private void UploadInstances()
     {
-        const int Culled = -2;
-        const int Transparent = -1;
-        batchLookup.Clear();
-        pass.FirstBatch = batchCount;
-        pass.FirstCaster = casterCount;
-        pass.FirstTransparent = transparentTotal;
-        EnsureCapacity(ref itemBatch, items.Length);
-        EnsureCapacity(ref instances, instanceCount + items.Length);
-
-        for (int i = 0; i < items.Length; i++)
-        {
-            ref var item = ref items[i];
-            if (!CameraCulling.Draws(cullingMask, item.Layer))
-            {
-                itemBatch[i] = Culled;
-                continue;
-            }
-
-            if (item.Surface.Kind == SurfaceKind.Transparent)
-            {
-                itemBatch[i] = Transparent;
-                continue;
-            }
-
-            if (item.Surface.CastShadows)
-            {
-                AddCaster(item);
-            }
-
-            var key = new BatchKey(item.Mesh, item.SubMesh, item.Surface);
-            if (!batchLookup.TryGetValue(key, out int b))
-            {
-                b = AddBatch(key);
-                batchLookup[key] = b;
-            }
-
-            batches[b].Count++;
-            itemBatch[i] = b;
-        }
-
-        pass.OpaqueCount = batchCount - pass.FirstBatch;
-        pass.CasterCount = casterCount - pass.FirstCaster;
-        for (int i = 0; i < items.Length; i++)
-        {
-            ref var item = ref items[i];
-            if (itemBatch[i] != Transparent)
-            {
-                continue;
-            }
-
-            int b = AddBatch(new BatchKey(item.Mesh, item.SubMesh, item.Surface));
-            batches[b].Count = 1;
-            itemBatch[i] = b;
-            EnsureCapacity(ref transparentOrder, transparentTotal + 1);
-            EnsureCapacity(ref sortKeys, transparentTotal + 1);
-            var center = Vector3.Transform(Vector3.Transform(item.Mesh.BoundsCenter, item.World), pass.View);
-            sortKeys[transparentTotal] = center.Z; // most negative = farthest, drawn first
-            transparentOrder[transparentTotal] = b;
-            transparentTotal++;
-        }
-
-        pass.TransparentCount = transparentTotal - pass.FirstTransparent;
-        Array.Sort(sortKeys, transparentOrder, pass.FirstTransparent, pass.TransparentCount);
-
-        for (int b = pass.FirstBatch; b < batchCount; b++)
-        {
-            batches[b].First = instanceCount;
-            instanceCount += batches[b].Count;
-            batches[b].Count = 0;
-        }
-
-        for (int i = 0; i < items.Length; i++)
-        {
-            if (itemBatch[i] == Culled)
-            {
-                continue;
-            }
-
-            ref var batch = ref batches[itemBatch[i]];
-            ref var slot = ref instances[batch.First + batch.Count++];
-            slot.Model = items[i].World;
-            slot.Color = items[i].Color;
-        }
-    }
-
-    /// <summary>Appends the particles the camera draws, back to front so soft edges blend over what is behind them.</summary>
-    private void GatherParticles(ref Pass pass, ReadOnlySpan<ParticleInstance> particles, ReadOnlySpan<int> layers, int cullingMask)
-    {
-        pass.FirstParticle = particleTotal;
-        EnsureCapacity(ref passParticles, particleTotal + particles.Length);
-        EnsureCapacity(ref particleKeys, particleTotal + particles.Length);
-        for (int i = 0; i < particles.Length; i++)
-        {
-            if (!CameraCulling.Draws(cullingMask, layers[i]))
-            {
-                continue;
-            }
-
-            var c = particles[i].CenterSize;
-            particleKeys[particleTotal] = Vector3.Transform(new Vector3(c.X, c.Y, c.Z), pass.View).Z;
-            passParticles[particleTotal++] = particles[i];
-        }
-
-        pass.ParticleCount = particleTotal - pass.FirstParticle;
-        particleKeys.AsSpan(pass.FirstParticle, pass.ParticleCount).Sort(passParticles.AsSpan(pass.FirstParticle, pass.ParticleCount));
-    }
-
-    /// <summary>Keeps the item's world bounding sphere for fitting the shadow map.</summary>
-    private void AddCaster(in RenderItem item)
-    {
-        var m = item.World;
-        float scale = MathF.Sqrt(MathF.Max(
-            MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13, m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
-            m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
-        EnsureCapacity(ref casters, casterCount + 1);
-        casters[casterCount++] = new Vector4(Vector3.Transform(item.Mesh.BoundsCenter, m), item.Mesh.BoundsRadius * scale);
-    }
-
-    private int AddBatch(BatchKey key)
-    {
-        EnsureCapacity(ref batches, batchCount + 1);
-        batches[batchCount] = new Batch { Key = key };
-        return batchCount++;
-    }
-
-    private void UploadInstances(int count)
-    {
+        int count = drawList.Instances.Length;
+        var instances = drawList.InstanceArray;
         int bytes = Math.Max(1, count) * InstanceData.Stride;
         fixed (InstanceData* p = instances)
         {
@@ -477,6 +298,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void UploadParticles()
     {
+        int particleTotal = drawList.Particles.Length;
         if (particleTotal == 0)
         {
             return;
@@ -495,7 +317,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Rlgl.EnableVertexBuffer(particleBuffer);
-        fixed (ParticleInstance* p = passParticles)
+        fixed (ParticleInstance* p = drawList.ParticleArray)
         {
             Rlgl.UpdateVertexBuffer(particleBuffer, p, bytes, 0);
         }
@@ -503,7 +325,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableVertexBuffer();
     }
 
-    private void DrawParticles(in Pass pass)
+    private void DrawParticles(in DrawList.Pass pass)
     {
         int offset = pass.FirstParticle * ParticleInstance.Stride;
         Rlgl.EnableVertexArray(quadVao);
@@ -535,21 +357,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return new Vector3(v.X, v.Y, v.Z);
     }
 
-    private static void EnsureCapacity<T>(ref T[] array, int needed)
-    {
-        if (array.Length < needed)
-        {
-            Array.Resize(ref array, Math.Max(needed, array.Length * 2));
-        }
-    }
-
     public void Dispose()
     {
         lit.Dispose();
         depth.Dispose();
         particle.Dispose();
-        mainShadowMap.Dispose();
-        overlayShadowMap.Dispose();
+        mainShadowMap?.Dispose();
+        overlayShadowMap?.Dispose();
         if (instanceBuffer != 0)
         {
             Rlgl.UnloadVertexBuffer(instanceBuffer);
@@ -563,31 +377,5 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.UnloadVertexBuffer(quadVertices);
         Rlgl.UnloadVertexBuffer(quadIndices);
         Rlgl.UnloadVertexArray(quadVao);
-    }
-
-    private readonly record struct BatchKey(GpuMesh Mesh, int SubMesh, Surface Surface);
-
-    /// <summary>One camera's share of the frame: its matrices and its ranges of batches, casters and particles.</summary>
-    private struct Pass
-    {
-        public Matrix4x4 View;
-        public Matrix4x4 ViewProjection;
-        public Matrix4x4 CameraWorld;
-        public float Near;
-        public int FirstBatch;
-        public int OpaqueCount;
-        public int FirstTransparent;
-        public int TransparentCount;
-        public int FirstCaster;
-        public int CasterCount;
-        public int FirstParticle;
-        public int ParticleCount;
-    }
-
-    private struct Batch
-    {
-        public BatchKey Key;
-        public int First;
-        public int Count;
     }
 }

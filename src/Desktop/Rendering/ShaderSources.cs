@@ -119,7 +119,13 @@ internal static class ShaderSources
                 float ndl = dot(n, l);
                 // Wrapped diffuse keeps the terminator soft, as on a satin bead.
                 float diffuse = clamp((ndl + 0.25) / 1.25, 0.0, 1.0);
-                float shadow = mix(1.0, sampleShadow(n, l), shadowStrength) * step(-0.25, ndl);
+                // No reads where no shadow can fall: shadows off for this camera, or the
+                // surface turned away from the light, which the wrapped diffuse leaves dark anyway.
+                float shadow = 0.0;
+                if (ndl > -0.25)
+                {
+                    shadow = shadowStrength > 0.0 ? mix(1.0, sampleShadow(n, l), shadowStrength) : 1.0;
+                }
                 vec3 h = normalize(l + v);
                 float spec = pow(max(dot(n, h), 0.0), glossiness) * specularStrength * (glossiness + 8.0) / 25.0;
                 float rim = pow(1.0 - max(dot(n, v), 0.0), 4.0) * specularStrength;

@@ -21,6 +21,7 @@ public class Mesh
     private Vector2[] uv = [];
     private Color[]? colors;
     private int[][] subMeshes = [[]];
+    private MeshDetailLevel[] detailLevels = [];
 
     public Mesh(string name = "Mesh")
     {
@@ -126,6 +127,38 @@ public class Mesh
 
             return n;
         }
+    }
+
+    /// <summary>
+    /// Coarser versions of this mesh for when it is small on screen, ordered from the largest
+    /// <see cref="MeshDetailLevel.BelowPixels"/> down. Many small copies of one mesh (beads, the
+    /// cord's pieces) cost a software renderer per vertex whatever their size; these let a far
+    /// or tiny copy cost a fraction.
+    /// </summary>
+    public ReadOnlySpan<MeshDetailLevel> DetailLevels => detailLevels;
+
+    /// <summary>Sets the coarser versions (see <see cref="DetailLevels"/>); each must have this mesh's sub-mesh count.</summary>
+    public void SetDetailLevels(params MeshDetailLevel[] levels)
+    {
+        ThrowIfReadOnly();
+        ArgumentNullException.ThrowIfNull(levels);
+        foreach (var level in levels)
+        {
+            if (level.Mesh is null || level.Mesh == this || level.Mesh.SubMeshCount != SubMeshCount)
+            {
+                throw new ArgumentException($"Mesh '{Name}': a detail level needs another mesh with {SubMeshCount} sub-meshes.", nameof(levels));
+            }
+
+            if (!(level.BelowPixels > 0f) || !float.IsFinite(level.BelowPixels))
+            {
+                throw new ArgumentException($"Mesh '{Name}': a detail level needs a positive pixel size, not {level.BelowPixels}.", nameof(levels));
+            }
+        }
+
+        var sorted = (MeshDetailLevel[])levels.Clone();
+        Array.Sort(sorted, static (a, b) => b.BelowPixels.CompareTo(a.BelowPixels));
+        detailLevels = sorted;
+        Changed();
     }
 
     /// <summary>Local-space box around the vertices, updated with every change of the positions.</summary>

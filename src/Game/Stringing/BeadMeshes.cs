@@ -46,19 +46,35 @@ public static class BeadMeshes
         ];
     }
 
+    // A finished pet is a few hundred beads, most of them a couple of dozen pixels across: the
+    // coarser rings look the same at that size and cost a fraction per bead.
     private static Mesh BuildPonyBead()
+    {
+        var mesh = PonyBeadOf(20, 12, "Pony Bead");
+        mesh.SetDetailLevels(
+            new MeshDetailLevel(ReadOnly(PonyBeadOf(14, 9, "Pony Bead (medium)")), 56f),
+            new MeshDetailLevel(ReadOnly(PonyBeadOf(10, 6, "Pony Bead (small)")), 22f));
+        mesh.MakeReadOnly();
+        return mesh;
+    }
+
+    private static Mesh ReadOnly(Mesh mesh)
+    {
+        mesh.MakeReadOnly();
+        return mesh;
+    }
+
+    private static Mesh PonyBeadOf(int around, int across, string name)
     {
         float minor = BeadOuterRadius * 0.42f;
         float major = BeadOuterRadius - minor;
         var builder = new MeshBuilder();
         builder.Append(
-            PrimitiveMeshes.Torus(major, minor, 20, 12),
+            PrimitiveMeshes.Torus(major, minor, around, across),
             Vector3.Zero,
             Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f),
             new Vector3(1f, 1.35f, 1f));
-        var mesh = builder.ToMesh("Pony Bead");
-        mesh.MakeReadOnly();
-        return mesh;
+        return builder.ToMesh(name);
     }
 
     private static Mesh BuildTray()

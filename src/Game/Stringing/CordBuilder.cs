@@ -50,6 +50,7 @@ public static class CordBuilder
 
     private static readonly Vector3 TowardsViewer = new(0f, 0f, -1f);
     private static Mesh? defaultBodyMesh;
+    private static Mesh? defaultCapMesh;
     private static Material? defaultMaterial;
 
     /// <summary>Warm cotton-cord colour used when the rope has no material of its own.</summary>
@@ -57,6 +58,9 @@ public static class CordBuilder
 
     /// <summary>A cylinder one unit long along z and one unit across, centred on the origin.</summary>
     public static Mesh BodyMesh => defaultBodyMesh ??= BuildBodyMesh();
+
+    /// <summary>A sphere one unit across: the rounded joint at the end of every piece.</summary>
+    public static Mesh CapMesh => defaultCapMesh ??= BuildCapMesh();
 
     public static Material DefaultMaterial => defaultMaterial ??= new Material(DefaultCordColor, MaterialKind.Lit, "Cord") { Smoothness = 0.2f };
 
@@ -221,7 +225,7 @@ public static class CordBuilder
     {
         float width = path.stringWidth > 0f ? path.stringWidth : 0.025f;
         var bodyMesh = path.ropeMesh ?? BodyMesh;
-        var capMesh = path.ropeCapMesh ?? PrimitiveMeshes.Sphere(0.5f, 12, 8);
+        var capMesh = path.ropeCapMesh ?? CapMesh;
         var material = path.meshMaterial ?? DefaultMaterial;
         var parent = path.ropeStartTransform!;
         Quaternion? previousLoose = null;
@@ -344,11 +348,31 @@ public static class CordBuilder
         return z / beads.Length;
     }
 
+    // A whole cord is hundreds of pieces only a few pixels thick; once thin on screen, fewer
+    // sides and rings look the same and cost the renderer far less.
     private static Mesh BuildBodyMesh()
     {
+        var mesh = BodyOf(10, "Cord");
+        var thin = BodyOf(6, "Cord (6 sides)");
+        thin.MakeReadOnly();
+        mesh.SetDetailLevels(new MeshDetailLevel(thin, 12f));
+        mesh.MakeReadOnly();
+        return mesh;
+    }
+
+    private static Mesh BodyOf(int sides, string name)
+    {
         var builder = new MeshBuilder();
-        builder.Append(PrimitiveMeshes.Cylinder(0.5f, 1f, 10), Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), Vector3.One);
-        var mesh = builder.ToMesh("Cord");
+        builder.Append(PrimitiveMeshes.Cylinder(0.5f, 1f, sides), Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), Vector3.One);
+        return builder.ToMesh(name);
+    }
+
+    private static Mesh BuildCapMesh()
+    {
+        var mesh = PrimitiveMeshes.Sphere(0.5f, 12, 8).Copy("Cord Cap");
+        mesh.SetDetailLevels(
+            new MeshDetailLevel(PrimitiveMeshes.Sphere(0.5f, 8, 6), 24f),
+            new MeshDetailLevel(PrimitiveMeshes.Sphere(0.5f, 6, 4), 10f));
         mesh.MakeReadOnly();
         return mesh;
     }
