@@ -7,7 +7,7 @@ namespace BeadBench.Desktop.Overlay;
 /// What a --frames run prints at its end: medians of the frame, update and draw times (a median,
 /// because one slow frame on a busy machine says little about the scene), the bytes the main
 /// thread allocated per frame and the gen-0 collections over the measured frames, and the
-/// renderer's counts of the last frame. Room for every frame is taken up front, so recording a
+/// renderer's counts of the last frame, and the processor time of all threads per frame. Room for every frame is taken up front, so recording a
 /// frame allocates nothing and does not disturb what it measures.
 /// </summary>
 internal sealed class RunSummary
@@ -19,6 +19,8 @@ internal sealed class RunSummary
     private int count;
     private int gen0AtStart = -1;
     private int gen0AtEnd;
+    private TimeSpan cpuAtStart;
+    private TimeSpan cpuAtEnd;
     private FrameStats last;
 
     /// <param name="capacity">The most frames that will be recorded; later ones are not.</param>
@@ -36,12 +38,15 @@ internal sealed class RunSummary
     internal void Add(double frameMs, double updateMs, double drawMs, long allocatedBytes, in FrameStats stats)
     {
         int gen0 = GC.CollectionCount(0);
+        var cpu = Environment.CpuUsage.TotalTime;
         if (gen0AtStart < 0)
         {
             gen0AtStart = gen0;
+            cpuAtStart = cpu;
         }
 
         gen0AtEnd = gen0;
+        cpuAtEnd = cpu;
         last = stats;
         if (count == frame.Length)
         {
@@ -92,6 +97,12 @@ internal sealed class RunSummary
         }
     }
 
+    /// <summary>
+    /// Processor time of the whole process (every thread: a software rasteriser's workers too)
+    /// per measured frame after the first; steadier than wall time on a busy machine.
+    /// </summary>
+    public double CpuPerFrame => count < 2 ? 0 : (cpuAtEnd - cpuAtStart).TotalMilliseconds / (count - 1);
+
     public int Gen0Collections => gen0AtStart < 0 ? 0 : gen0AtEnd - gen0AtStart;
 
     /// <summary>One line for standard output; the field names stay put so scripts can read them.</summary>
@@ -113,7 +124,7 @@ internal sealed class RunSummary
         return string.Create(c,
             $"BeadBench: {totalFrames} frames at {width}x{height}; {count} measured from frame {measureFrom}: " +
             $"frame median {MedianFrame:F2} ms ({1000.0 / MedianFrame:F0} fps), avg {mean:F2} ms, worst {WorstFrame:F2} ms, " +
-            $"update median {MedianUpdate:F2} ms, draw median {MedianDraw:F2} ms; " +
+            $"update median {MedianUpdate:F2} ms, draw median {MedianDraw:F2} ms, cpu {CpuPerFrame:F1} ms/frame; " +
             $"allocated {AllocatedPerFrame:F0} B/frame ({AllocatingFrames * 100:F0} % of frames), gen-0 collections {Gen0Collections}; " +
             $"cameras {last.Cameras}, draw calls {last.DrawCalls} + {last.ShadowDrawCalls} shadow, {last.Instances} instances, " +
             $"{last.Particles} particles, {last.Triangles} triangles, {last.ShadowTriangles} shadow triangles.");

@@ -29,7 +29,7 @@ internal sealed class RenderQueue
         ParticleCount = 0;
     }
 
-    /// <summary>Adds a sub-mesh with an engine-space transform, an engine colour and its object's layer.</summary>
+    /// <summary>Adds a sub-mesh with an engine-space transform, an engine colour (kept linear) and its object's layer.</summary>
     public void Add(GpuMesh mesh, int subMesh, Surface surface, in Matrix4x4 engineWorld, Engine.Color color, int layer)
     {
         if ((uint)subMesh >= (uint)mesh.SubMeshCount)
@@ -42,7 +42,7 @@ internal sealed class RenderQueue
             Array.Resize(ref items, items.Length * 2);
         }
 
-        var shaderColor = ColorConversion.ToShader(color);
+        var shaderColor = ColorConversion.ToLinearShader(color);
         if (surface.Kind != SurfaceKind.Transparent)
         {
             shaderColor.W = 1f;

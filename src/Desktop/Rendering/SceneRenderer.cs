@@ -43,6 +43,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int litGlossiness;
     private readonly int litSpecular;
     private readonly int litUnlit;
+    private readonly int litTextured;
     private readonly int depthLightViewProjection;
     private readonly int particleViewProjection;
     private readonly int particleRight;
@@ -71,6 +72,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         litGlossiness = lit.Location("glossiness");
         litSpecular = lit.Location("specularStrength");
         litUnlit = lit.Location("unlit");
+        litTextured = lit.Location("textured");
         depthLightViewProjection = depth.Location("lightViewProjection");
         particleViewProjection = particle.Location("viewProjection");
         particleRight = particle.Location("cameraRight");
@@ -192,10 +194,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ShaderProgram.Set(litShadowStrength, pass.Shadows ? pass.ShadowStrength : 0f);
         ShaderProgram.Set(litShadowDistance, pass.ShadowDistance);
         ShaderProgram.Set(litLightDirection, pass.LightDirection);
-        ShaderProgram.Set(litLightColor, ToVector3(pass.Lighting.LightColor) * MathF.Max(0f, pass.Lighting.Intensity));
-        ShaderProgram.Set(litAmbientSky, ToVector3(pass.Lighting.AmbientSky));
-        ShaderProgram.Set(litAmbientEquator, ToVector3(pass.Lighting.AmbientEquator));
-        ShaderProgram.Set(litAmbientGround, ToVector3(pass.Lighting.AmbientGround));
+        ShaderProgram.Set(litLightColor, ToLinear(ToVector3(pass.Lighting.LightColor) * MathF.Max(0f, pass.Lighting.Intensity)));
+        ShaderProgram.Set(litAmbientSky, ToLinear(ToVector3(pass.Lighting.AmbientSky)));
+        ShaderProgram.Set(litAmbientEquator, ToLinear(ToVector3(pass.Lighting.AmbientEquator)));
+        ShaderProgram.Set(litAmbientGround, ToLinear(ToVector3(pass.Lighting.AmbientGround)));
         ShaderProgram.Set(litCameraPosition, pass.CameraWorld.Translation);
 
         for (int b = pass.FirstBatch; b < pass.FirstBatch + pass.OpaqueCount; b++)
@@ -243,6 +245,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void ApplySurface(in Surface surface)
     {
         ShaderProgram.SetTexture(litTexture, 0, surface.TextureId == 0 ? Rlgl.GetTextureIdDefault() : surface.TextureId);
+        ShaderProgram.Set(litTextured, surface.TextureId == 0 ? 0 : 1);
         ShaderProgram.Set(litGlossiness, Math.Clamp(surface.Glossiness, 1f, 512f));
         ShaderProgram.Set(litSpecular, Math.Clamp(surface.Specular, 0f, 4f));
         ShaderProgram.Set(litUnlit, surface.Kind == SurfaceKind.Unlit ? 1 : 0);
@@ -350,6 +353,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexArray();
     }
+
+    private static Vector3 ToLinear(Vector3 c) => new(ColorConversion.ToLinear(c.X), ColorConversion.ToLinear(c.Y), ColorConversion.ToLinear(c.Z));
 
     private static Vector3 ToVector3(Engine.Color c)
     {

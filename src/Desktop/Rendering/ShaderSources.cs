@@ -4,6 +4,8 @@ namespace BeadBench.Desktop.Rendering;
 /// GLSL 330 sources. Attribute locations are pinned: 0 position, 1 texture coordinate, 2 normal
 /// (Raylib's defaults), 8-11 the instance's model matrix columns and 12 its colour. Colours and
 /// textures are authored in sRGB; lighting happens in linear light and is encoded back at the end.
+/// Everything that is the same for a whole draw (instance colours, light and ambient colours) is
+/// made linear on the CPU: a software rasteriser pays for every power function per pixel.
 /// </summary>
 internal static class ShaderSources
 {
@@ -67,6 +69,7 @@ internal static class ShaderSources
         uniform float glossiness;
         uniform float specularStrength;
         uniform int unlit;
+        uniform int textured;
 
         out vec4 finalColor;
 
@@ -102,8 +105,9 @@ internal static class ShaderSources
 
         void main()
         {
-            vec4 texel = texture(texture0, fragTexCoord);
-            vec3 albedo = toLinear(texel.rgb * fragColor.rgb);
+            // Instance colours arrive linear, and linear light multiplies: toLinear(t * c) = toLinear(t) * c.
+            vec4 texel = textured != 0 ? texture(texture0, fragTexCoord) : vec4(1.0);
+            vec3 albedo = (textured != 0 ? toLinear(texel.rgb) : vec3(1.0)) * fragColor.rgb;
             float alpha = texel.a * fragColor.a;
             vec3 color;
             if (unlit != 0)
@@ -128,12 +132,14 @@ internal static class ShaderSources
                 }
                 vec3 h = normalize(l + v);
                 float spec = pow(max(dot(n, h), 0.0), glossiness) * specularStrength * (glossiness + 8.0) / 25.0;
-                float rim = pow(1.0 - max(dot(n, v), 0.0), 4.0) * specularStrength;
+                float facing = 1.0 - max(dot(n, v), 0.0);
+                facing *= facing;
+                float rim = facing * facing * specularStrength;
+                // Light and ambient colours are linear already.
                 vec3 ambient = n.y >= 0.0 ? mix(ambientEquator, ambientSky, n.y) : mix(ambientEquator, ambientGround, -n.y);
-                vec3 lightLinear = toLinear(lightColor);
-                color = albedo * (toLinear(ambient) + lightLinear * diffuse * shadow)
-                      + lightLinear * spec * shadow * max(ndl, 0.0)
-                      + toLinear(ambientSky) * rim * 0.35;
+                color = albedo * (ambient + lightColor * diffuse * shadow)
+                      + lightColor * spec * shadow * max(ndl, 0.0)
+                      + ambientSky * rim * 0.35;
             }
 
             // Gentle shoulder so highlights roll off instead of clipping.

@@ -355,7 +355,7 @@ public static class CordBuilder
         var mesh = BodyOf(10, "Cord");
         var thin = BodyOf(6, "Cord (6 sides)");
         thin.MakeReadOnly();
-        mesh.SetDetailLevels(new MeshDetailLevel(thin, 12f));
+        mesh.SetDetailLevels(new MeshDetailLevel(thin, 6f));
         mesh.MakeReadOnly();
         return mesh;
     }
@@ -371,8 +371,8 @@ public static class CordBuilder
     {
         var mesh = PrimitiveMeshes.Sphere(0.5f, 12, 8).Copy("Cord Cap");
         mesh.SetDetailLevels(
-            new MeshDetailLevel(PrimitiveMeshes.Sphere(0.5f, 8, 6), 24f),
-            new MeshDetailLevel(PrimitiveMeshes.Sphere(0.5f, 6, 4), 10f));
+            new MeshDetailLevel(PrimitiveMeshes.Sphere(0.5f, 8, 6), 14f),
+            new MeshDetailLevel(PrimitiveMeshes.Sphere(0.5f, 6, 4), 5f));
         mesh.MakeReadOnly();
         return mesh;
     }

@@ -117,6 +117,24 @@ public sealed class PrimitiveMeshTests
     }
 
     [Fact]
+    public void DetailLevelsAreKeptLargestSizeFirstAndMustMatchTheSubMeshes()
+    {
+        var mesh = PrimitiveMeshes.Sphere(0.5f, 20, 12).Copy("Bead");
+        var small = PrimitiveMeshes.Sphere(0.5f, 6, 4);
+        var medium = PrimitiveMeshes.Sphere(0.5f, 10, 8);
+        mesh.SetDetailLevels(new MeshDetailLevel(small, 10f), new MeshDetailLevel(medium, 40f));
+        Assert.Equal([medium, small], mesh.DetailLevels.ToArray().Select(l => l.Mesh));
+
+        var twoSlots = new MeshBuilder();
+        twoSlots.Append(small, Vector3.Zero, Quaternion.Identity, Vector3.One);
+        twoSlots.BeginSubMesh();
+        Assert.Throws<ArgumentException>(() => mesh.SetDetailLevels(new MeshDetailLevel(twoSlots.ToMesh(), 10f)));
+        Assert.Throws<ArgumentException>(() => mesh.SetDetailLevels(new MeshDetailLevel(small, 0f)));
+        Assert.Throws<ArgumentException>(() => mesh.SetDetailLevels(new MeshDetailLevel(mesh, 10f)));
+        Assert.Throws<InvalidOperationException>(() => small.SetDetailLevels());
+    }
+
+    [Fact]
     public void BuilderKeepsMaterialSlotsAndMirroredPartsStayOutwardFacing()
     {
         var builder = new MeshBuilder();
