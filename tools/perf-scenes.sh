@@ -8,7 +8,8 @@
 #   tools/perf-scenes.sh [--runs N] [--size WxH] [--scenes "pregame midlevel ..."] [--keep DIR] [--exe FILE]
 #
 # Scenes: pregame (the pre-game screen), midlevel (the bot stringing beads), tray (the bead
-# colour tray open), customer (the customer wearing the piece), demo (300 beads, --demo).
+# colour tray open), customer (the piece handed to the customer at the counter), demo (300
+# beads, --demo).
 # --keep DIR leaves each run's output and last-frame screenshot in DIR. --exe FILE times an
 # already built BeadBench.Desktop (a copy of an older build, to compare) instead of building.
 set -euo pipefail
@@ -26,7 +27,7 @@ while [[ $# -gt 0 ]]; do
     --scenes) scenes="$2"; shift 2 ;;
     --keep) keep="$2"; shift 2 ;;
     --exe) exe="$2"; shift 2 ;;
-    -h|--help) sed -n '2,12p' "$0"; exit 0 ;;
+    -h|--help) sed -n '2,13p' "$0"; exit 0 ;;
     *) echo "perf-scenes: unknown option '$1' (try --help)" >&2; exit 2 ;;
   esac
 done
@@ -42,7 +43,7 @@ scene_args() {
     pregame)  echo "--frames 240 --measure-from 120" ;;
     midlevel) echo "--autoplay 1 --frames 460 --measure-from 340" ;;
     tray)     echo "--show-tray bead --frames 240 --measure-from 120" ;;
-    customer) echo "--autoplay 1 --frames 1100 --measure-from 1000" ;;
+    customer) echo "--autoplay 1 --frames 1000 --measure-from 900" ;;
     demo)     echo "--demo --frames 240 --measure-from 60" ;;
     *) echo "perf-scenes: unknown scene '$1'" >&2; return 1 ;;
   esac
