@@ -157,8 +157,10 @@ public sealed class AccuracyControl : Behaviour
         {
             anim?.SetTrigger("Jiggle");
             lastCheckedRating = value;
-            // Each star rings a step higher than the one before.
+            // Each star pops in and rings a step higher than the one before.
             Audio.Play(SoundEffect.Star, 1f + (0.125f * (value - 1)));
+            var star = value switch { 1 => firstStar, 2 => secondStar, 3 => thirdStar, _ => null };
+            star?.GameObject.GetComponent<StarPop>()?.Play();
             constantCanvasControl?.SpawnCoins(0, Transform.Position, string.Empty, ratingCoinTarget);
         }
 

@@ -58,7 +58,8 @@ public static class CustomerModel
         control.hairTransform = hair.Transform;
 
         var icons = new GameObject("Emotions", skeleton.Head);
-        icons.Transform.LocalPosition = new Vector3(0f, 1.08f, 0f);
+        // Beside the head rather than over it, so the close-up of the payout keeps the icon inside the window, clear of the coin counter.
+        icons.Transform.LocalPosition = new Vector3(0.78f, 0.72f, 0f);
         control.idleEmotion = EmotionIcons.Idle(icons.Transform);
         control.happyEmotion = EmotionIcons.Happy(icons.Transform);
         control.madEmotion = EmotionIcons.Mad(icons.Transform);

@@ -3,14 +3,14 @@ using BeadBench.Engine;
 
 namespace BeadBench.Game.Customers;
 
-/// <summary>A star that lights up pops: it grows past its size and settles back, on real time.</summary>
+/// <summary>A star that lights up pops when told: it grows from nothing past its size and settles back, on real time.</summary>
 public sealed class StarPop : Behaviour
 {
     public const float PopSeconds = 0.35f;
 
     private float age = PopSeconds;
 
-    protected override void OnEnable()
+    public void Play()
     {
         age = 0f;
         Transform.LocalScale = Vector3.Zero;

@@ -90,6 +90,11 @@ internal static class BeadTargetStripBuilder
         var shine = UiBuilder.Rect("Shine", disc, new Vector2(0.5f, 0.5f), new Vector2(38f, 26f), new Vector2(-20f, 24f));
         UiBuilder.Image(shine, shineColor).Sprite = StripIconSprites.Shine;
 
+        var symbol = UiBuilder.Image(UiBuilder.Rect("Colour Symbol", disc, new Vector2(0.5f, 0.5f), new Vector2(IconSize * 0.62f, IconSize * 0.62f)), Color.White);
+        symbol.Enabled = false;
+        icon.symbol = symbol.GameObject.AddComponent<ColorSymbolMark>();
+        icon.symbol.image = symbol;
+
         icon.checkImage = Badge("Check", rect, StripIconSprites.Check);
         icon.failImage = Badge("Fail", rect, StripIconSprites.Cross);
         return icon;

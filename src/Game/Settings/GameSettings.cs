@@ -24,6 +24,9 @@ public static class GameSettings
     /// <summary>Raised after any option changed and was applied.</summary>
     public static event Action? Changed;
 
+    /// <summary>Goes up by one with every change, so a component can notice one by comparing a number each frame.</summary>
+    public static int Version { get; private set; }
+
     public static float EffectsVolume
     {
         get => Volume(EffectsVolumeKey, DefaultEffectsVolume);
@@ -89,6 +92,7 @@ public static class GameSettings
 
     private static void AfterChange()
     {
+        Version++;
         Apply();
         Changed?.Invoke();
     }

@@ -46,6 +46,9 @@ public class Bead : Behaviour
 
     public int materialIndex;
 
+    /// <summary>The colour-blind symbol drawn on the bead's face.</summary>
+    public ColorSymbolMark? symbol;
+
     [NonSerialized] private Rigidbody? rb;
     [NonSerialized] private Collider? col;
     [NonSerialized] private MaterialPropertyBlock? propBlock;
@@ -62,7 +65,11 @@ public class Bead : Behaviour
     public int MaterialIndex
     {
         get => materialIndex;
-        set => materialIndex = value;
+        set
+        {
+            materialIndex = value;
+            symbol?.SetColorIndex(value);
+        }
     }
 
     /// <summary>The physics body it had in its bin, remembered when it left the pile.</summary>
@@ -115,7 +122,7 @@ public class Bead : Behaviour
             rend.SharedMaterial = mat;
         }
 
-        materialIndex = index;
+        MaterialIndex = index;
     }
 
     /// <summary>Hands the pose over to the pet's tightening: from where the bead is now to the given tight pose.</summary>

@@ -34,6 +34,9 @@ public class BeadBinControl : Behaviour
     /// <summary>Colour index of this bin's beads.</summary>
     public int MatIndex { get; set; }
 
+    /// <summary>The bin's label: its colour's symbol on the front wall.</summary>
+    public ColorSymbolMark? symbol;
+
     /// <summary>Source of the replacement beads' drop points; tests give it a seed.</summary>
     internal Random Random
     {
@@ -50,6 +53,7 @@ public class BeadBinControl : Behaviour
 
         this.beadMaterial = beadMaterial;
         MatIndex = index;
+        symbol?.SetColorIndex(index);
         foreach (var bead in allBeads)
         {
             bead.SetMaterial(beadMaterial, index);

@@ -28,6 +28,10 @@ public static class BeadBinTemplate
         var control = bin.AddComponent<BeadBinControl>();
         control.rend = bin.AddComponent<MeshRenderer>();
 
+        // The bin's label: its colour's symbol on the front wall, facing the player.
+        var inner0 = BeadMeshes.TrayInnerSize;
+        control.symbol = AddSymbolDecal(bin.Transform, new Vector3(0f, inner0.Y * 0.45f, -(inner0.Z / 2f) - BeadMeshes.TrayWall - 0.003f), inner0.Y * 1.05f);
+
         var walls = new GameObject("Walls", bin.Transform);
         foreach (var (center, size) in BeadMeshes.TrayParts())
         {
@@ -55,6 +59,19 @@ public static class BeadBinTemplate
         return bin;
     }
 
+    /// <summary>A symbol decal facing -z at <paramref name="localPosition"/>; hidden until the colour-blind symbols are on.</summary>
+    private static ColorSymbolMark AddSymbolDecal(Transform parent, Vector3 localPosition, float size)
+    {
+        var go = new GameObject("Colour Symbol", parent);
+        go.Transform.LocalPosition = localPosition;
+        go.Transform.LocalScale = new Vector3(size, size, 1f);
+        go.AddComponent<MeshFilter>().SharedMesh = ColorSymbols.Decal;
+        var mark = go.AddComponent<ColorSymbolMark>();
+        mark.decal = go.AddComponent<MeshRenderer>();
+        mark.decal.Enabled = false;
+        return mark;
+    }
+
     private static Bead CreateBead(Transform parent, string name, Vector3 localPosition, int seed)
     {
         var go = new GameObject(name, parent);
@@ -65,6 +82,7 @@ public static class BeadBinTemplate
         var bead = go.AddComponent<Bead>();
         bead.rend = go.AddComponent<MeshRenderer>();
         go.AddComponent<SphereCollider>().Radius = BeadMeshes.BeadColliderRadius;
+        bead.symbol = AddSymbolDecal(go.Transform, new Vector3(0f, 0f, -BeadMeshes.BeadOuterRadius - 0.002f), BeadMeshes.BeadOuterRadius * 1.2f);
         go.AddComponent<Rigidbody>().Mass = BeadMass;
         return bead;
     }

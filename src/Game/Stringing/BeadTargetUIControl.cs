@@ -156,6 +156,7 @@ public sealed class BeadTargetUIControl : Behaviour
         if ((uint)index < (uint)colors.Length)
         {
             icon.Initialize(colors[index].BeadUIColor);
+            icon.symbol?.SetColorIndex(index);
         }
         else
         {

@@ -41,6 +41,9 @@ public sealed class UIBeadControl : Behaviour
     /// <summary>On the disc; visible only on the marked position.</summary>
     public Outline? outline;
 
+    /// <summary>The colour-blind symbol over the bead picture.</summary>
+    public ColorSymbolMark? symbol;
+
     [NonSerialized] private BeadPet? listenedPet;
     [NonSerialized] private Action<bool>? onBeadPlaced;
 

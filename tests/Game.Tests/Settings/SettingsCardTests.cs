@@ -134,6 +134,42 @@ public sealed class SettingsCardTests : IDisposable
     }
 
     [Fact]
+    public void ColourBlindSymbolsFollowTheColourIndexOnBeadsBinsAndStripIcons()
+    {
+        var manager = StartGame();
+        player.TapButton("Play Button");
+        Assert.True(host.RunUntil(() => manager.CurrentGameState == GameState.InGame, 600));
+        var pet = BeadPet.Instance!;
+        player.StringSome(pet, 2);
+        var bins = BinLayoutControl.Instance!.beadBinControls.Where(b => b.IsAlive && b.GameObject.ActiveInHierarchy).ToList();
+        var marks = All<ColorSymbolMark>();
+        Assert.All(marks, m => Assert.False(m.IsShown));
+
+        GameSettings.ColorBlindSymbols = true;
+        host.Step();
+        // Every bin's label and every bead in it carry the symbol of the bin's colour index.
+        Assert.NotEmpty(bins);
+        foreach (var bin in bins)
+        {
+            Assert.Same(ColorSymbols.MaterialFor(bin.MatIndex), bin.symbol!.decal!.SharedMaterial);
+            Assert.True(bin.symbol.decal.Enabled);
+            Assert.All(bin.allBeads, b => Assert.Equal((bin.MatIndex, true), (b.symbol!.colorIndex, b.symbol.decal!.Enabled)));
+        }
+
+        // The strip icons carry the symbol of the slot's colour, whichever colour set is active.
+        var icons = All<UIBeadControl>().Where(i => i.GameObject.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(icons);
+        Assert.All(icons, i => Assert.Same(ColorSymbols.SpriteFor(i.symbol!.colorIndex), i.symbol.image!.Sprite));
+        Assert.All(icons, i => Assert.True(i.symbol!.image!.Enabled));
+        // Distinct colours, distinct symbols.
+        Assert.Equal(ColorSymbols.Count, Enumerable.Range(0, ColorSymbols.Count).Select(ColorSymbols.SpriteFor).Distinct().Count());
+
+        GameSettings.ColorBlindSymbols = false;
+        host.Step();
+        Assert.All(All<ColorSymbolMark>(), m => Assert.False((m.decal?.Enabled ?? false) || (m.image?.Enabled ?? false)));
+    }
+
+    [Fact]
     public void RestartLevelGoesBackToTheLevelsStartWithTheStoredLevelAndCoinsUnchanged()
     {
         StoredSettings.SetInt(StoredKeys.Level, 4);
@@ -190,6 +226,23 @@ public sealed class SettingsCardTests : IDisposable
         Assert.False(StoredSettings.HasKey("Material_gold"));
         Assert.Equal(1, StoredSettings.GetInt("consent_status_Analytics", 0));
         Assert.Equal(0.25f, GameSettings.MusicVolume);
+    }
+
+    private static List<T> All<T>()
+        where T : Component
+    {
+        var found = new List<T>();
+        var part = new List<T>();
+        for (int i = 0; i < SceneManager.SceneCount; i++)
+        {
+            foreach (var root in SceneManager.GetSceneAt(i).GetRootGameObjects())
+            {
+                root.GetComponentsInChildren(part, includeInactive: true);
+                found.AddRange(part.Where(c => c.IsAlive));
+            }
+        }
+
+        return found;
     }
 
     private static bool LoaderOpen => SceneManager.GetSceneByBuildIndex(GameBootstrap.LoaderBuildIndex) is not null;
