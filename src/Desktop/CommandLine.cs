@@ -36,6 +36,7 @@ public static class CommandLine
                                line per level and quits; with or without a window
           --show-tray TRAY     start the level and open a tray at once: bead, accessory or material
           --show-settings      open the settings card once the game has loaded
+          --show-inspector     open the F1 SDK inspector at start
           --services URL       point the SDK's desktop plug-ins at a development server (http or
                                https) or a folder of answer files (file); none runs them offline
           --show-privacy-options
@@ -74,7 +75,7 @@ public static class CommandLine
                 case "--help" or "-h" or "-?":
                     result = result with { ShowHelp = true };
                     continue;
-                case "--headless" or "--fixed-step" or "--demo" or "--show-settings" or "--show-privacy-options" or "--verbose":
+                case "--headless" or "--fixed-step" or "--demo" or "--show-settings" or "--show-privacy-options" or "--verbose" or "--show-inspector":
                     if (inlineValue is not null)
                     {
                         error = $"{name} takes no value.";
@@ -88,6 +89,7 @@ public static class CommandLine
                         "--show-settings" => result with { ShowSettings = true },
                         "--show-privacy-options" => result with { ShowPrivacyOptions = true },
                         "--verbose" => result with { Verbose = true },
+                        "--show-inspector" => result with { ShowInspector = true },
                         _ => result with { Demo = true },
                     };
                     continue;

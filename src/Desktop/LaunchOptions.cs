@@ -38,6 +38,9 @@ public sealed record LaunchOptions
     /// <summary>Developer aid: open the privacy options as soon as the game has loaded.</summary>
     public bool ShowPrivacyOptions { get; init; }
 
+    /// <summary>Developer aid: the F1 SDK inspector is open from the first frame.</summary>
+    public bool ShowInspector { get; init; }
+
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
     public int? Frames { get; init; }
 

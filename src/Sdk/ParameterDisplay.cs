@@ -6,7 +6,9 @@ namespace BeadBench.Sdk;
 /// </summary>
 public static class ParameterDisplay
 {
-    private static readonly string[] secretMarks = ["key", "signature", "_id", "appid", "zoneids", "mopub_"];
+    // Names end in these (any case) when they hold a key or an identifier: "AppsFlyer_devKey",
+    // "IronSource_id", "Fyber_AppId", "ChartBoost_signature", "adColony_allZoneIds".
+    private static readonly string[] secretEndings = ["key", "_id", "appid", "signature", "zoneids"];
 
     public static bool IsSecret(string key)
     {
@@ -15,9 +17,14 @@ public static class ParameterDisplay
             return false;
         }
 
-        foreach (var mark in secretMarks)
+        if (key.StartsWith("MoPub_", StringComparison.OrdinalIgnoreCase))
         {
-            if (key.Contains(mark, StringComparison.OrdinalIgnoreCase))
+            return true;
+        }
+
+        foreach (var ending in secretEndings)
+        {
+            if (key.EndsWith(ending, StringComparison.OrdinalIgnoreCase))
             {
                 return true;
             }

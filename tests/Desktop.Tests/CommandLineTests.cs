@@ -31,6 +31,19 @@ public sealed class CommandLineTests
         Assert.Equal(-7, options.Seed);
         Assert.True(options.Demo);
         Assert.True(options.Verbose);
+        Assert.Null(options.Services);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5080", "http://127.0.0.1:5080/remote-config", false)]
+    [InlineData("https://dev.example/beads/", "https://dev.example/beads/remote-config", false)]
+    [InlineData("/srv/answers", "file:///srv/answers/remote-config.json", true)]
+    public void TheServicesAddressPointsThePlugInsAtAServerOrAFolder(string value, string remoteConfig, bool folder)
+    {
+        Assert.True(CommandLine.TryParse(["--services", value], out var options, out var error), error);
+
+        Assert.Equal(folder, options.Services!.IsFolder);
+        Assert.Equal(remoteConfig, options.Services.Resolve("remote-config", "remote-config.json").AbsoluteUri);
     }
 
     [Theory]
@@ -85,6 +98,9 @@ public sealed class CommandLineTests
     [InlineData("--autoplay", null, "--autoplay needs a value")]
     [InlineData("--bogus", null, "Unknown option '--bogus'")]
     [InlineData("frames", null, "Unknown option 'frames'")]
+    [InlineData("--services", "ftp://127.0.0.1/", "--services needs an http, https or file address")]
+    [InlineData("--services", "localhost:5080", "--services needs an http, https or file address")]
+    [InlineData("--services", "http://user:secret@127.0.0.1:5080", "user name or password")]
     public void BadValuesGiveOneClearLine(string flag, string? value, string expected)
     {
         string[] args = value is null ? [flag] : [flag, value];

@@ -3,6 +3,11 @@ using System.Text;
 using BeadBench.Engine;
 using BeadBench.Game.Content;
 using BeadBench.Platform.Analytics;
+using BeadBench.Platform.Attribution;
+using BeadBench.Platform.Native;
+using BeadBench.Platform.Packages;
+using BeadBench.Platform.RemoteConfig;
+using BeadBench.Sdk;
 using Orvella;
 using Orvella.Data;
 using Orvella.Utility;
@@ -130,6 +135,53 @@ public static class FuzzTargets
             var after = DesktopAnalyticsSdk.ReadEventFile(path);
             FuzzCheckException.That(after.Count == before + 1 && after[^1].EventId == "fuzz:appended", "an event appended after a damaged file was lost");
         }, testInputs: 1500);
+
+        Register("sdk-local-config", FuzzSeeds.ShippedAnywhere("AndroidConfiguration.plist"), (input, box) =>
+        {
+            var parsed = LocalConfiguration.Parse(input, out var error);
+            FuzzCheckException.That(parsed is not null || error.Length > 0, "a refused property list gave no reason");
+            foreach (var key in LocalConfiguration.RequiredKeys)
+            {
+                _ = parsed?.GetText(key);
+            }
+
+            var path = box.WriteStreaming("Android/AndroidConfiguration.plist", input);
+            FuzzEngine.Ensure();
+            FuzzCheckException.That((LocalConfiguration.Load(path) is null) == (parsed is null), "reading the file and reading its bytes disagree");
+        }, testInputs: 400);
+
+        Register("remote-config-answer", FuzzSeeds.Samples("remote-config"), (input, _) =>
+        {
+            var ok = RemoteConfigJson.TryParse(lenientUtf8.GetString(input), out var entries, out var error);
+            FuzzCheckException.That(ok ? error.Length == 0 : entries.Count == 0 && error.Length > 0, "a refused answer kept values or gave no reason");
+            FuzzCheckException.That(entries.Select(e => e.Key).Distinct(StringComparer.Ordinal).Count() == entries.Count, "a key was taken twice");
+        }, testInputs: 1000);
+
+        Register("remote-config-cache", FuzzSeeds.Samples("remote-config-cache"), (input, box) =>
+        {
+            FuzzEngine.Ensure();
+            box.WriteData(Path.Combine(RemoteConfigCache.FolderName, RemoteConfigCache.FileName), input);
+            var cache = new RemoteConfigCache(box.DataFolder);
+            _ = cache.Load();
+
+            // A damaged file must never stop the next good fetch from being kept.
+            var kept = new RemoteConfigCache.Snapshot("http://127.0.0.1/remote-config", DateTimeOffset.UnixEpoch, [new("ads_mediation", "MP")]);
+            FuzzCheckException.That(cache.Save(kept), "a fetch could not be kept over the damaged file");
+            FuzzCheckException.That(cache.Load()?.Values.SequenceEqual(kept.Values) == true, "the kept fetch did not read back");
+        }, testInputs: 400);
+
+        Register("installed-apps", FuzzSeeds.Samples("installed-apps"), (input, _) =>
+        {
+            var names = DesktopPackageManager.Parse(lenientUtf8.GetString(input), out var error);
+            FuzzCheckException.That(error is null || names.Count == 0, "a damaged list still named applications");
+        }, testInputs: 500);
+
+        Register("conversion-data", FuzzSeeds.Samples("conversion-data"), (input, box) =>
+        {
+            FuzzEngine.Ensure();
+            var sdk = new DesktopAttributionSdk(NativePlatform.Current, box.DataFolder);
+            _ = sdk.CallbackStringToDictionary(lenientUtf8.GetString(input));
+        }, testInputs: 500);
 
         Register("file-paths", FuzzSeeds.Samples("file-paths"), (input, box) => PathProbe.Run(lenientUtf8.GetString(input), box), testInputs: 150);
 

@@ -60,3 +60,23 @@ public sealed class LocalConfigurationTests
         Assert.Contains(reason, error);
     }
 }
+
+public sealed class ParameterDisplayTests
+{
+    [Theory]
+    [InlineData("AppsFlyer_devKey", true)]
+    [InlineData("IronSource_id", true)]
+    [InlineData("Fyber_AppId", true)]
+    [InlineData("Tapjoy_sdk_key", true)]
+    [InlineData("ChartBoost_signature", true)]
+    [InlineData("adColony_allZoneIds", true)]
+    [InlineData("MoPub_banner", true)]
+    [InlineData("ZTSDK_SHOW_IDFA_POPUP", false)]
+    [InlineData("ads_mediation", false)]
+    [InlineData("deepling_wait_time", false)]
+    public void KeysAndIdentifiersAreShownByTheirLastFourCharactersOnly(string key, bool secret)
+    {
+        Assert.Equal(secret, ParameterDisplay.IsSecret(key));
+        Assert.Equal(secret ? "****5678" : "12345678", ParameterDisplay.Show(key, "12345678"));
+    }
+}

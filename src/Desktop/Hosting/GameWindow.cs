@@ -85,6 +85,7 @@ internal sealed class GameWindow : IDisposable
         FontUtility.DefaultFont = new Ui.GlyphSet(ui.LoadFonts().Font);
         host.Rendering += OnRendering;
         pauseReporter = new WindowPauseReporter(host.SetApplicationPaused, host.SetApplicationFocused);
+        inspector.Visible = options.ShowInspector;
         WindowMetrics.Install();
         GameStart.Start(options, host);
         bot = options.Autoplay is { } levels ? new AutoplayBot(host, levels, Console.Out) : null;

@@ -30,6 +30,17 @@ internal sealed class SdkInspector
         }
     }
 
+    private int ContentHeight()
+    {
+        int height = 9;
+        foreach (var line in lines)
+        {
+            height += LineHeight + (line.Style is SdkInspectorText.Style.Section or SdkInspectorText.Style.Title ? 4 : 0);
+        }
+
+        return height;
+    }
+
     public void Draw(int screenWidth, int screenHeight)
     {
         if (!visible)
@@ -55,7 +66,7 @@ internal sealed class SdkInspector
         int x = 10;
         int y = 10;
         int width = Math.Min(screenWidth - 20, 560);
-        int height = Math.Min(screenHeight - 20, lines.Count * LineHeight + 24);
+        int height = Math.Min(screenHeight - 20, ContentHeight() + 16);
         Raylib.DrawRectangleRounded(new Rectangle(x, y, width, height), 0.04f, 8, new Color(18, 20, 30, 215));
         Raylib.DrawRectangleRounded(new Rectangle(x, y, width, LineHeight + 12), 0.3f, 8, new Color(92, 70, 160, 235));
         Raylib.BeginScissorMode(x, y, width, height);

@@ -135,8 +135,9 @@ public sealed class DesktopAttributionSdk : IAttributionSdk
 
             return result;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // Not JSON, or JSON holding an escaped lone surrogate, which is no text.
             return null;
         }
     }

@@ -96,6 +96,11 @@ public sealed class DesktopPackageManager : IPackageManager
             error = $"is not JSON ({e.Message})";
             names.Clear();
         }
+        catch (InvalidOperationException)
+        {
+            error = "holds an escaped character that is not text";
+            names.Clear();
+        }
 
         return names;
     }

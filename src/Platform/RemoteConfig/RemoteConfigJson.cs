@@ -34,32 +34,47 @@ public static class RemoteConfigJson
 
         using (document)
         {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            try
             {
-                error = $"the answer is a JSON {root.ValueKind.ToString().ToLowerInvariant()}, not an object of text values";
+                return ReadObject(document.RootElement, entries, out error);
+            }
+            catch (InvalidOperationException)
+            {
+                // A "\ud800" escape on its own is valid JSON but not text.
+                entries.Clear();
+                error = "the answer holds an escaped character that is not text (a lone surrogate)";
+                return false;
+            }
+        }
+    }
+
+    private static bool ReadObject(JsonElement root, List<RemoteConfigEntry> entries, out string error)
+    {
+        error = string.Empty;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            error = $"the answer is a JSON {root.ValueKind.ToString().ToLowerInvariant()}, not an object of text values";
+            return false;
+        }
+
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var member in root.EnumerateObject())
+        {
+            if (!seen.Add(member.Name))
+            {
+                error = $"the key \"{member.Name}\" is given twice";
+                entries.Clear();
                 return false;
             }
 
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var member in root.EnumerateObject())
+            if (member.Value.ValueKind != JsonValueKind.String)
             {
-                if (!seen.Add(member.Name))
-                {
-                    error = $"the key \"{member.Name}\" is given twice";
-                    entries.Clear();
-                    return false;
-                }
-
-                if (member.Value.ValueKind != JsonValueKind.String)
-                {
-                    error = $"the value of \"{member.Name}\" is a JSON {member.Value.ValueKind.ToString().ToLowerInvariant()}, not text";
-                    entries.Clear();
-                    return false;
-                }
-
-                entries.Add(new RemoteConfigEntry(member.Name, member.Value.GetString()!));
+                error = $"the value of \"{member.Name}\" is a JSON {member.Value.ValueKind.ToString().ToLowerInvariant()}, not text";
+                entries.Clear();
+                return false;
             }
+
+            entries.Add(new RemoteConfigEntry(member.Name, member.Value.GetString()!));
         }
 
         return true;

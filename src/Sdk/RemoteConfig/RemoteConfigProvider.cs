@@ -154,14 +154,22 @@ public sealed class RemoteConfigProvider : Behaviour
                 return;
             }
 
-            foreach (var member in document.RootElement.EnumerateObject())
+            try
             {
-                var text = member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString()! : member.Value.GetRawText();
-                if (!remoteConfigs.TryAdd(member.Name, text))
+                foreach (var member in document.RootElement.EnumerateObject())
                 {
-                    EngineConsole.Error($"Remote config: the JSON answer gives \"{member.Name}\" twice; the values after it are not taken.");
-                    return;
+                    var text = member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString()! : member.Value.GetRawText();
+                    if (!remoteConfigs.TryAdd(member.Name, text))
+                    {
+                        EngineConsole.Error($"Remote config: the JSON answer gives \"{member.Name}\" twice; the values after it are not taken.");
+                        return;
+                    }
                 }
+            }
+            catch (InvalidOperationException)
+            {
+                EngineConsole.Error("Remote config: the JSON answer holds an escaped character that is not text; the values after it are not taken.");
+                return;
             }
         }
 

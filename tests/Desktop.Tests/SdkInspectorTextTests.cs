@@ -1,0 +1,51 @@
+using BeadBench.Desktop.Overlay;
+using BeadBench.Engine;
+using BeadBench.Platform.Analytics;
+using BeadBench.Sdk;
+using BeadBench.Sdk.RemoteConfig;
+
+namespace BeadBench.Desktop.Tests;
+
+public sealed class SdkInspectorTextTests : IDisposable
+{
+    private readonly EngineHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void ShowsWhereEachParameterComesFromWithKeysMaskedAndTheLatestEvents()
+    {
+        SceneManager.Register("Inspector", static _ => { });
+        SceneManager.LoadScene("Inspector");
+        host.Step();
+        ZTSDK.StartZTSDK();
+        new GameObject(RemoteConfigProvider.ObjectName).AddComponent<RemoteConfigProvider>();
+        EngineMessages.DeliverNow(RemoteConfigProvider.ObjectName, "ConfigJsonReceiver", """{"ads_mediation": "MP", "IronSource_id": "secretvalue1234"}""");
+        var sink = AnalyticsSdk.Desktop!;
+        sink.SetUserProperty("ad_network", "organic");
+        var lines = new List<SdkInspectorText.Line>();
+
+        SdkInspectorText.Build(lines, ZTSDK.Instance, sink);
+
+        var text = lines.Select(l => l.Text).ToList();
+        Assert.Contains("ads_mediation = MP  (remote)", text);
+        Assert.Contains("IronSource_id = ****1234  (remote)", text);
+        Assert.Contains("initialize_after_remote_config = TRUE  (local)", text);
+        Assert.DoesNotContain(text, t => t.Contains("secretvalue1234"));
+        Assert.Contains(text, t => t.EndsWith("property ad_network = organic"));
+        Assert.Contains("no consent service registered: consent-gated steps wait", text);
+        Assert.Contains("not started (waits for the analytics consent)", text);
+        Assert.All(lines, l => Assert.True(l.Text.Length <= 120, l.Text));
+    }
+
+    [Fact]
+    public void SaysSoWhenTheSdkIsNotRunning()
+    {
+        var lines = new List<SdkInspectorText.Line>();
+
+        SdkInspectorText.Build(lines, null, null);
+
+        Assert.Equal(2, lines.Count);
+        Assert.Equal(SdkInspectorText.Style.Dim, lines[1].Style);
+    }
+}
