@@ -33,7 +33,7 @@ public sealed class PrivacyNoticeTests : IDisposable
     {
         GameBootstrap.Start(host);
         Assert.True(host.RunUntil(() => PrivacyPopup.IsShowing, 30));
-        Assert.True(host.Console.Contains(ConsoleSeverity.Info, "Core initialized with services: LoggerConfiguratorService, PrimaryService, DependantService, LocalizationService, ConsentService"));
+        Assert.True(host.Console.Contains(ConsoleSeverity.Info, "Core initialized with services: LoggerConfiguratorService, PrimaryService, DependantService, LocalizationService, CrashReportingService, PushMessagingService, InAppMessagingService, ConsentService"));
         Assert.True(host.Console.Contains(ConsoleSeverity.Info, "Initializing PrimaryService"));
         Assert.Equal("Important Notice", PrivacyPopup.Current!.Title);
         Assert.Equal("https://beadbench.example/privacy", PrivacyPopup.Current.PrivacyPolicyUrl);
