@@ -70,24 +70,28 @@ internal sealed class SdkTestRun : IDisposable
     public List<AnalyticsEvent> EventFile() => DesktopAnalyticsSdk.ReadEventFile(Sink.FilePath);
 
     /// <summary>
-    /// Steps frames until the condition holds, letting real time pass between frames so that
-    /// network answers and worker threads can arrive.
+    /// Steps frames until the condition holds. Engine time may run ahead of the wall clock by at
+    /// most <paramref name="speedUp"/> times, so an answer that comes over the network or from a
+    /// worker thread in a few wall-clock milliseconds is not overtaken by an engine-time time-out
+    /// on a busy machine, while engine-time waits of seconds still take a fraction of that.
     /// </summary>
-    public bool RunUntil(Func<bool> condition, double wallSeconds = 10, int maxFrames = 100_000)
+    public bool RunUntil(Func<bool> condition, double wallSeconds = 10, int maxFrames = 100_000, double speedUp = 10)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(wallSeconds);
-        for (int frame = 0; frame < maxFrames && DateTime.UtcNow < deadline; frame++)
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        double engineStart = Time.UnscaledTime;
+        for (int frame = 0; frame < maxFrames && wall.Elapsed.TotalSeconds < wallSeconds; frame++)
         {
             if (condition())
             {
                 return true;
             }
 
-            Host.Step();
-            if (frame % 4 == 3)
+            while ((Time.UnscaledTime - engineStart) > wall.Elapsed.TotalSeconds * speedUp)
             {
                 Thread.Sleep(1);
             }
+
+            Host.Step();
         }
 
         return condition();
