@@ -27,7 +27,19 @@ public sealed class SdkStartupTimeline
     /// <summary>Goes up with every new entry, so a view can tell when to rebuild its text.</summary>
     public int Version { get; private set; }
 
-    public bool Has(string step) => entries.Exists(e => e.Step == step);
+    public bool Has(string step)
+    {
+        // A plain loop: the provider check asks this on every pass and must not allocate.
+        foreach (var entry in entries)
+        {
+            if (entry.Step == step)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     public void Record(string step, string detail)
     {
