@@ -37,6 +37,7 @@ public static class CommandLine
           --show-tray TRAY     start the level and open a tray at once: bead, accessory or material
           --show-settings      open the settings card once the game has loaded
           --show-inspector     open the F1 SDK inspector at start
+          --no-msaa            draw without multisampled anti-aliasing
           --services URL       point the SDK's desktop plug-ins at a development server (http or
                                https) or a folder of answer files (file); none runs them offline
           --show-privacy-options
@@ -75,7 +76,7 @@ public static class CommandLine
                 case "--help" or "-h" or "-?":
                     result = result with { ShowHelp = true };
                     continue;
-                case "--headless" or "--fixed-step" or "--demo" or "--show-settings" or "--show-privacy-options" or "--verbose" or "--show-inspector":
+                case "--headless" or "--fixed-step" or "--demo" or "--show-settings" or "--show-privacy-options" or "--verbose" or "--show-inspector" or "--no-msaa":
                     if (inlineValue is not null)
                     {
                         error = $"{name} takes no value.";
@@ -87,6 +88,7 @@ public static class CommandLine
                         "--headless" => result with { Headless = true },
                         "--fixed-step" => result with { FixedStep = true },
                         "--show-settings" => result with { ShowSettings = true },
+                        "--no-msaa" => result with { NoMsaa = true },
                         "--show-privacy-options" => result with { ShowPrivacyOptions = true },
                         "--verbose" => result with { Verbose = true },
                         "--show-inspector" => result with { ShowInspector = true },

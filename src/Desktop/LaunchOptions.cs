@@ -32,6 +32,9 @@ public sealed record LaunchOptions
     /// <summary>Developer aid: start the level and open this tray at once; null plays normally.</summary>
     public TrayCameraControl.TrayStates? ShowTray { get; init; }
 
+    /// <summary>Draw without multisampling (it is on by default).</summary>
+    public bool NoMsaa { get; init; }
+
     /// <summary>Developer aid: open the settings card as soon as the game has loaded.</summary>
     public bool ShowSettings { get; init; }
 

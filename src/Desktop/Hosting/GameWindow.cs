@@ -58,7 +58,8 @@ internal sealed class GameWindow : IDisposable
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Four samples a pixel smooth the edges of beads, hair and cords; --no-msaa turns it off to compare or on a weak GPU.
+        Raylib.SetConfigFlags(options.NoMsaa ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, "BeadBench");
         if (!Raylib.IsWindowReady())
         {

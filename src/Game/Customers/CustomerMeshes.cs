@@ -17,27 +17,76 @@ internal static class CustomerMeshes
     /// </summary>
     public static void AddHairShell(MeshBuilder builder, Vector3 center, float radius, Vector3 scale, HairCover cover, int longitude = 72, int latitude = 48)
     {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        Span<bool> inside = stackalloc bool[4];
+        Span<int> outline = stackalloc int[8];
         for (int j = 0; j < latitude; j++)
         {
             for (int i = 0; i < longitude; i++)
             {
-                var d00 = Direction(i, j, longitude, latitude);
-                var d10 = Direction(i + 1, j, longitude, latitude);
-                var d01 = Direction(i, j + 1, longitude, latitude);
-                var d11 = Direction(i + 1, j + 1, longitude, latitude);
-                if (!cover(Vector3.Normalize(d00 + d10 + d01 + d11)))
+                corners[0] = Direction(i, j, longitude, latitude);
+                corners[1] = Direction(i + 1, j, longitude, latitude);
+                corners[2] = Direction(i + 1, j + 1, longitude, latitude);
+                corners[3] = Direction(i, j + 1, longitude, latitude);
+                int covered = 0;
+                for (int k = 0; k < 4; k++)
+                {
+                    inside[k] = cover(corners[k]);
+                    covered += inside[k] ? 1 : 0;
+                }
+
+                if (covered == 0)
                 {
                     continue;
                 }
 
-                int a = ShellVertex(builder, center, radius, scale, d00);
-                int b = ShellVertex(builder, center, radius, scale, d10);
-                int c = ShellVertex(builder, center, radius, scale, d11);
-                int d = ShellVertex(builder, center, radius, scale, d01);
-                AddOutward(builder, a, b, c, d00 + d10 + d11);
-                AddOutward(builder, a, c, d, d00 + d11 + d01);
+                // A cell on the hair's edge keeps only its covered part, cut where the cover ends
+                // along each side (found by halving), so the hairline is a smooth curve rather
+                // than the steps of whole grid cells.
+                int n = 0;
+                for (int k = 0; k < 4; k++)
+                {
+                    int next = (k + 1) % 4;
+                    if (inside[k])
+                    {
+                        outline[n++] = ShellVertex(builder, center, radius, scale, corners[k]);
+                    }
+
+                    if (inside[k] != inside[next])
+                    {
+                        var edge = inside[k] ? EdgeOfCover(cover, corners[k], corners[next]) : EdgeOfCover(cover, corners[next], corners[k]);
+                        outline[n++] = ShellVertex(builder, center, radius, scale, edge);
+                    }
+                }
+
+                var outward = corners[0] + corners[1] + corners[2] + corners[3];
+                for (int t = 1; t + 1 < n; t++)
+                {
+                    AddOutward(builder, outline[0], outline[t], outline[t + 1], outward);
+                }
             }
         }
+    }
+
+    /// <summary>The point between a covered and an uncovered direction where the cover ends.</summary>
+    private static Vector3 EdgeOfCover(HairCover cover, Vector3 covered, Vector3 uncovered)
+    {
+        float lo = 0f;
+        float hi = 1f;
+        for (int step = 0; step < 8; step++)
+        {
+            float mid = (lo + hi) * 0.5f;
+            if (cover(Vector3.Normalize(Vector3.Lerp(covered, uncovered, mid))))
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        return Vector3.Normalize(Vector3.Lerp(covered, uncovered, lo));
     }
 
     /// <summary>A round tube bent along an arc in the xy plane (a smile, a frown, a closed eye), facing −z.</summary>
