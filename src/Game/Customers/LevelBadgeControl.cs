@@ -42,7 +42,7 @@ public sealed class LevelBadgeControl : Behaviour
         }
 
         // On the title screen the stored level already names the level the play button starts.
-        int level = title ? StoredSettings.GetInt(StoredKeys.Level, 0) : manager.Level;
+        int level = title ? StoredProgress.ReadLevel() : manager.Level;
         if (level != shownLevel && badgeText is not null)
         {
             shownLevel = level;

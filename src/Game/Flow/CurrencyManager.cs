@@ -19,7 +19,7 @@ public sealed class CurrencyManager : SingletonBehaviour<CurrencyManager>
             return;
         }
 
-        SetCoinsValue(StoredSettings.GetInt(StoredKeys.Coins, 0), false);
+        SetCoinsValue(StoredProgress.ReadCoins(), false);
     }
 
     /// <summary>Sets the balance; with <paramref name="persist"/> it is stored first, then the event is raised.</summary>

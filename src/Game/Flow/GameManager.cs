@@ -85,7 +85,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
             return;
         }
 
-        level = StoredSettings.GetInt(StoredKeys.Level, 0);
+        level = StoredProgress.ReadLevel();
         renderingAsset = RenderPipelineSettings.Current;
         renderingAsset.ShadowDistance = InitialShadowDistance;
         customerOn = level;
@@ -124,8 +124,8 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
     /// <summary>The pattern is finished: the stored level names the next one at once; <see cref="Level"/> keeps this one.</summary>
     public void IncrementLevel()
     {
-        int finished = StoredSettings.GetInt(StoredKeys.Level, 0);
-        StoredSettings.SetInt(StoredKeys.Level, finished + 1);
+        int finished = StoredProgress.ReadLevel();
+        StoredSettings.SetInt(StoredKeys.Level, StoredProgress.NextLevel(finished));
         AnalyticsEventManager.WinLevel(finished);
     }
 
@@ -204,7 +204,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
 
     internal void SpawnBeadPetLevel()
     {
-        level = StoredSettings.GetInt(StoredKeys.Level, 0);
+        level = StoredProgress.ReadLevel();
         if (allBeadPets.Count > 0)
         {
             var pet = Instantiate(allBeadPets[Wrap(level, allBeadPets.Count)]);
@@ -232,7 +232,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
             return;
         }
 
-        var template = allBeadPets[Wrap(StoredSettings.GetInt(StoredKeys.Level, 0), allBeadPets.Count)];
+        var template = allBeadPets[Wrap(StoredProgress.ReadLevel(), allBeadPets.Count)];
         template.GetComponent<BeadPet>()?.SetBlackedImage();
     }
 

@@ -294,7 +294,7 @@ public sealed class AutoplayBot
 
         levelStarted = true;
         levelStartFrame = frame;
-        level = StoredSettings.GetInt(StoredKeys.Level, 0);
+        level = StoredProgress.ReadLevel();
         pet = null;
         lastBeadIndex = -1;
         Array.Clear(lastTrayPositions);
