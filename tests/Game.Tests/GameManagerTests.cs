@@ -210,6 +210,57 @@ public sealed class GameManagerTests : IDisposable
         Assert.False(hand.GameObject.ActiveSelf);
     }
 
+    /// <summary>
+    /// A first pet whose first bead is of colour 0 (here its only bead) would keep the right bin
+    /// hidden behind the tutorial; bin 0 shows at once and the piece can be strung perfectly.
+    /// </summary>
+    [Fact]
+    public void AFirstPetThatStartsWithColourZeroShowsBinZeroAtOnce()
+    {
+        var rig = new FlowRig(host, pets: 0, setUp: gm => gm.allBeadPets = [PetTemplates.Grid(1, 1).GameObject]);
+        var cameraRig = BuildCameraRig(blendTime: 0.5f);
+        var bins = SceneFixture.BinRow();
+        var hand = SceneFixture.Create<UICanvasManager>("UI Canvas Manager", m => m.TutorialCanvas = TutorialScreenBuilder.Build()).TutorialCanvas!;
+        rig.Manager.SetGameState(GameState.SelectBeadColor);
+        Assert.True(host.RunUntil(() => rig.Manager.CurrentGameState == GameState.InGame, 100));
+        host.Step();
+
+        var bin0 = bins.ReturnBin(0)!;
+        Assert.True(bin0.GameObject.ActiveSelf && bin0.CanSelect);
+        var atBin0 = InFrontOf(cameraRig, bin0);
+        Assert.Equal(new Vector3(atBin0.X, atBin0.Y, 0f), hand.TargetPosition);
+
+        var pet = rig.Pet!;
+        PlaceNextBead(pet, bins);
+        Assert.True(pet.IsDone);
+        Assert.Equal(1f, pet.ReturnSuccessPercent());
+        Assert.Equal(3, pet.ReturnStars());
+    }
+
+    /// <summary>Once bin 0 has been taught, a later bead of colour 1 opens bin 1 again.</summary>
+    [Fact]
+    public void BinOneOpensAgainWhenTheFirstPetComesBackToItsColour()
+    {
+        // Rows of two beads in three colours, filled from the last row: colours 1, 2, then 0, 1, ...
+        var rig = new FlowRig(host);
+        BuildCameraRig(blendTime: 0.5f);
+        var bins = SceneFixture.BinRow();
+        SceneFixture.Create<UICanvasManager>("UI Canvas Manager", m => m.TutorialCanvas = TutorialScreenBuilder.Build());
+        rig.Manager.SetGameState(GameState.SelectBeadColor);
+        Assert.True(host.RunUntil(() => rig.Manager.CurrentGameState == GameState.InGame, 100));
+        host.Step();
+        var pet = rig.Pet!;
+
+        PlaceNextBead(pet, bins);
+        PlaceNextBead(pet, bins);
+        Assert.Equal(0, pet.PeekBeadSlot(pet.BeadIndexOn, 0)!.targetMaterialIndex);
+        Assert.False(bins.ReturnBin(1)!.CanSelect);
+
+        PlaceNextBead(pet, bins);
+        Assert.Equal(1, pet.PeekBeadSlot(pet.BeadIndexOn, 0)!.targetMaterialIndex);
+        Assert.True(bins.ReturnBin(1)!.CanSelect);
+    }
+
     /// <summary>Takes the next slot and sends it a bead of its own colour, as a tap on the right bin does.</summary>
     private static void PlaceNextBead(BeadPet pet, BinLayoutControl bins)
     {

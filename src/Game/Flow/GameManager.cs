@@ -296,6 +296,23 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         bins.SetBinActivationStatus(0, true);
         bins.SetBinSelectableStatus(1, false);
         PointAtBin(bins, 0);
+        pet.OnWasBeadPlaced += ReleaseTutorialLock;
+    }
+
+    /// <summary>
+    /// First level, after bin 1 was locked to teach bin 0: once a bead of colour 1 is needed again,
+    /// bin 1 opens, so a first pet that comes back to that colour can still be strung right.
+    /// </summary>
+    internal void ReleaseTutorialLock(bool wasCorrect)
+    {
+        var pet = BeadPet.Instance;
+        if (pet is null || pet.PeekBeadSlot(pet.BeadIndexOn, 0) is not { targetMaterialIndex: 1 })
+        {
+            return;
+        }
+
+        pet.OnWasBeadPlaced -= ReleaseTutorialLock;
+        BinLayoutControl.Instance?.SetBinSelectableStatus(1, true);
     }
 
     internal void EndTutorial()
@@ -303,6 +320,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         if (BeadPet.Instance is { } pet)
         {
             pet.OnCompleted -= EndTutorial;
+            pet.OnWasBeadPlaced -= ReleaseTutorialLock;
         }
 
         TutorialCanvas?.SetAnimationState(null, TutorialCanvasControl.AnimationState.None);
@@ -446,6 +464,10 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
             bins.Initialize(colors);
             bins.SetBinActivationStatus(0, false);
             PointAtBin(bins, 1);
+
+            // A first pet whose first bead is already of colour 0 (or that has one colour only)
+            // would leave its right bin hidden; it goes straight on to bin 0.
+            TutorialCheckBeadPet(true);
         }
 
         SetGameState(state);
