@@ -63,7 +63,9 @@ public static class FuzzTargets
         {
             FuzzEngine.Ensure();
             box.WriteData("materials/fuzz.material", input);
-            FuzzCheckException.That(TrayCatalogueLoader.LoadMaterials(Path.Combine(box.DataFolder, "materials")).Count == 1, "a material file was dropped");
+            using var errors = new FileErrors("fuzz.material");
+            int loaded = TrayCatalogueLoader.LoadMaterials(Path.Combine(box.DataFolder, "materials")).Count;
+            FuzzCheckException.That(loaded == 1 || errors.Seen, "a material file was dropped without an error naming it");
         }, testInputs: 1000);
 
         Register("accessories", FuzzSeeds.Shipped("accessories", "*.accessory"), (input, box) =>
@@ -189,6 +191,25 @@ public static class FuzzTargets
     }
 
     /// <summary>One engine host for the targets that build scene objects; its console keeps nothing.</summary>
+    /// <summary>Watches the console, while it lives, for an error that names one file.</summary>
+    private sealed class FileErrors : IConsoleSink, IDisposable
+    {
+        private readonly string fileName;
+
+        public FileErrors(string fileName)
+        {
+            this.fileName = fileName;
+            EngineConsole.AddSink(this);
+        }
+
+        public bool Seen { get; private set; }
+
+        public void Write(in ConsoleEntry entry) =>
+            Seen |= entry.Severity == ConsoleSeverity.Error && entry.Message.StartsWith(fileName, StringComparison.Ordinal);
+
+        public void Dispose() => EngineConsole.RemoveSink(this);
+    }
+
     private static class FuzzEngine
     {
         private static EngineHost? host;

@@ -118,7 +118,7 @@ internal sealed class BeadPetFileParser
     {
         if (line[^1] != ']')
         {
-            throw new PetFormatException(lineNumber, $"section header '{line}' is not closed with ']'");
+            throw new PetFormatException(lineNumber, $"section header '{ContentText.Show(line)}' is not closed with ']'");
         }
 
         string name = line[1..^1].Trim().ToLowerInvariant();
@@ -127,11 +127,11 @@ internal sealed class BeadPetFileParser
             "pet" => Section.Pet,
             "colors" => Section.Colors,
             "rows" => Section.Rows,
-            _ => throw new PetFormatException(lineNumber, $"unknown section '{line}' (expected [pet], [colors] or [rows])"),
+            _ => throw new PetFormatException(lineNumber, $"unknown section '{ContentText.Show(line)}' (expected [pet], [colors] or [rows])"),
         };
         if (!seenSections.Add(name))
         {
-            throw new PetFormatException(lineNumber, $"section '{line}' appears twice");
+            throw new PetFormatException(lineNumber, $"section '{ContentText.Show(line)}' appears twice");
         }
 
         switch (section)
@@ -168,11 +168,11 @@ internal sealed class BeadPetFileParser
                 {
                     "standard" => BeadPet.GameplayType.Standard,
                     "singledrop" => BeadPet.GameplayType.SingleDrop,
-                    _ => throw new PetFormatException(lineNumber, $"unknown mode '{value}' (expected standard or singledrop)"),
+                    _ => throw new PetFormatException(lineNumber, $"unknown mode '{ContentText.Show(value)}' (expected standard or singledrop)"),
                 };
                 break;
             default:
-                throw new PetFormatException(lineNumber, $"unknown key '{key}' in [pet] (expected name or mode)");
+                throw new PetFormatException(lineNumber, $"unknown key '{ContentText.Show(key)}' in [pet] (expected name or mode)");
         }
     }
 
@@ -183,18 +183,18 @@ internal sealed class BeadPetFileParser
             && !key.Equals(SpecialKey, StringComparison.OrdinalIgnoreCase)
             && !key.Equals(AlternativeKey, StringComparison.OrdinalIgnoreCase))
         {
-            throw new PetFormatException(lineNumber, $"unknown colour set '{key}' (expected standard, special or alternative)");
+            throw new PetFormatException(lineNumber, $"unknown colour set '{ContentText.Show(key)}' (expected standard, special or alternative)");
         }
 
         if (colorSets.ContainsKey(key))
         {
-            throw new PetFormatException(lineNumber, $"colour set '{key}' is given twice");
+            throw new PetFormatException(lineNumber, $"colour set '{ContentText.Show(key)}' is given twice");
         }
 
         var tokens = value.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         if (tokens.Length == 0 || tokens.Length > MaxColors)
         {
-            throw new PetFormatException(lineNumber, $"colour set '{key}' needs 1 to {MaxColors} colours, found {tokens.Length}");
+            throw new PetFormatException(lineNumber, $"colour set '{ContentText.Show(key)}' needs 1 to {MaxColors} colours, found {tokens.Length}");
         }
 
         var colors = new BeadColor[tokens.Length];
@@ -202,7 +202,7 @@ internal sealed class BeadPetFileParser
         {
             if (tokens[i][0] != '#' || !Color.TryParseHex(tokens[i], out var color))
             {
-                throw new PetFormatException(lineNumber, $"bad colour '{tokens[i]}' (expected #RRGGBB or #RRGGBBAA)");
+                throw new PetFormatException(lineNumber, $"bad colour '{ContentText.Show(tokens[i])}' (expected #RRGGBB or #RRGGBBAA)");
             }
 
             colors[i] = new BeadColor(color);
@@ -234,7 +234,7 @@ internal sealed class BeadPetFileParser
         {
             if (c != '.' && !char.IsAsciiDigit(c))
             {
-                throw new PetFormatException(lineNumber, $"unexpected '{c}' in a row (use colour digits 0-9 and '.' for no bead)");
+                throw new PetFormatException(lineNumber, $"unexpected '{ContentText.Show(c.ToString())}' in a row (use colour digits 0-9 and '.' for no bead)");
             }
 
             anyBead |= c != '.';
@@ -268,7 +268,7 @@ internal sealed class BeadPetFileParser
         {
             if (!char.IsAsciiDigit(c))
             {
-                throw new PetFormatException(lineNumber, $"unexpected '{c}' in an arm layer (use colour digits 0-9)");
+                throw new PetFormatException(lineNumber, $"unexpected '{ContentText.Show(c.ToString())}' in an arm layer (use colour digits 0-9)");
             }
         }
     }
@@ -277,7 +277,7 @@ internal sealed class BeadPetFileParser
     {
         if (!colorSets.TryGetValue(key, out var set))
         {
-            throw new PetFormatException(colorsSectionLine, $"colour set '{key}' is missing from [colors]");
+            throw new PetFormatException(colorsSectionLine, $"colour set '{ContentText.Show(key)}' is missing from [colors]");
         }
 
         return set.Colors;
@@ -395,7 +395,7 @@ internal sealed class BeadPetFileParser
         int eq = line.IndexOf('=');
         if (eq <= 0)
         {
-            throw new PetFormatException(lineNumber, $"expected 'key = value', found '{line}'");
+            throw new PetFormatException(lineNumber, $"expected 'key = value', found '{ContentText.Show(line)}'");
         }
 
         return (line[..eq].Trim(), line[(eq + 1)..].Trim());

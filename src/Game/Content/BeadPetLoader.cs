@@ -21,6 +21,12 @@ public static class BeadPetLoader
     /// <summary>Parses one pet; null (after logging why) when the text is malformed.</summary>
     public static BeadPetDefinition? Parse(string text, string fileName)
     {
+        if (ContentText.IsBinary(text))
+        {
+            EngineConsole.Error($"{fileName}: is not a text file; this bead pet is skipped.");
+            return null;
+        }
+
         try
         {
             return BeadPetFileParser.Parse(text, fileName);
@@ -55,7 +61,7 @@ public static class BeadPetLoader
         var pets = new List<BeadPetDefinition>();
         if (!Directory.Exists(folder))
         {
-            EngineConsole.Error($"Bead pet folder '{folder}' does not exist; no bead pets are loaded.");
+            EngineConsole.Error($"Bead pet folder '{folder}' does not exist.");
             return pets;
         }
 
@@ -67,11 +73,6 @@ public static class BeadPetLoader
             {
                 pets.Add(pet);
             }
-        }
-
-        if (pets.Count == 0)
-        {
-            EngineConsole.Error($"No bead pets could be loaded from '{folder}'.");
         }
 
         return pets;
@@ -98,9 +99,33 @@ public static class BeadPetLoader
     }
 
     /// <summary>Templates of every well-formed pet in <paramref name="folder"/> (default: <see cref="DefaultFolder"/>).</summary>
-    public static List<BeadPet> LoadTemplates(string? folder = null)
+    public static List<BeadPet> LoadTemplates(string? folder = null) => CreateTemplates(LoadFolder(folder ?? DefaultFolder));
+
+    /// <summary>
+    /// The pets the game plays: those of <paramref name="folder"/> (default: <see cref="DefaultFolder"/>),
+    /// or, when not one of them can be played, the pets shipped with the game, so there is always a level.
+    /// </summary>
+    public static List<BeadPet> LoadPlayableTemplates(string? folder = null)
     {
         var definitions = LoadFolder(folder ?? DefaultFolder);
+        if (definitions.Count == 0)
+        {
+            foreach (var (text, file) in ShippedContent.Files("pets", FileExtension))
+            {
+                if (Parse(text, file) is { } shipped)
+                {
+                    definitions.Add(shipped);
+                }
+            }
+
+            EngineConsole.Error($"Not one bead pet in '{folder ?? DefaultFolder}' can be played; the {definitions.Count} pets shipped with the game are used instead.");
+        }
+
+        return CreateTemplates(definitions);
+    }
+
+    private static List<BeadPet> CreateTemplates(List<BeadPetDefinition> definitions)
+    {
         var templates = new List<BeadPet>(definitions.Count);
         foreach (var definition in definitions)
         {

@@ -7,8 +7,8 @@ namespace BeadBench.Game.Content;
 /// <summary>
 /// The "key = value" lines of one catalogue file (content/materials/*.material,
 /// content/accessories/*.accessory). Blank lines, "#" comments and "[section]" headers are
-/// skipped. A malformed value is logged with its file and line and its default is used, so one bad
-/// value never costs the whole item.
+/// skipped. A malformed value, or a key the catalogue does not know, is logged with its file and
+/// line and its default is used, so one bad value never costs the whole item.
 /// </summary>
 internal sealed class CatalogueEntry
 {
@@ -18,8 +18,18 @@ internal sealed class CatalogueEntry
 
     public string FileName { get; }
 
-    public static CatalogueEntry Parse(string text, string fileName)
+    /// <summary>
+    /// The file's lines, or null (after one error) when the file is not text or has no
+    /// "key = value" line at all: such a file cannot describe an item.
+    /// </summary>
+    public static CatalogueEntry? Parse(string text, string fileName, IReadOnlyCollection<string> knownKeys, string skipped)
     {
+        if (ContentText.IsBinary(text))
+        {
+            EngineConsole.Error($"{fileName}: is not a text file; {skipped}.");
+            return null;
+        }
+
         var entry = new CatalogueEntry(fileName);
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
@@ -33,15 +43,38 @@ internal sealed class CatalogueEntry
             int equals = line.IndexOf('=');
             if (equals <= 0)
             {
-                EngineConsole.Error($"{fileName}:{i + 1}: expected 'key = value', found '{line}'; the line is ignored.");
+                EngineConsole.Error($"{fileName}:{i + 1}: expected 'key = value', found '{ContentText.Show(line)}'; the line is ignored.");
                 continue;
             }
 
-            entry.values[line[..equals].Trim()] = (line[(equals + 1)..].Trim(), i + 1);
+            string key = line[..equals].Trim();
+            if (!knownKeys.Contains(key, StringComparer.OrdinalIgnoreCase))
+            {
+                EngineConsole.Error($"{fileName}:{i + 1}: unknown key '{ContentText.Show(key)}' (expected one of {string.Join(", ", knownKeys)}); the line is ignored.");
+                continue;
+            }
+
+            if (entry.values.TryGetValue(key, out var earlier))
+            {
+                EngineConsole.Error($"{fileName}:{i + 1}: '{key}' is given again (first on line {earlier.Line}); the later value is used.");
+            }
+
+            entry.values[key] = (line[(equals + 1)..].Trim(), i + 1);
+        }
+
+        if (entry.values.Count == 0)
+        {
+            EngineConsole.Error($"{fileName}: is empty (no 'key = value' line); {skipped}.");
+            return null;
         }
 
         return entry;
     }
+
+    public bool Has(string key) => values.ContainsKey(key);
+
+    /// <summary>The line <paramref name="key"/> is on; 0 when it is not given.</summary>
+    public int Line(string key) => values.TryGetValue(key, out var v) ? v.Line : 0;
 
     public string Text(string key, string fallback = "") => values.TryGetValue(key, out var v) ? v.Value : fallback;
 
@@ -77,7 +110,8 @@ internal sealed class CatalogueEntry
         return fallback;
     }
 
-    public Vector3 Vector(string key, Vector3 fallback)
+    /// <summary>Three numbers, each from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public Vector3 Vector(string key, Vector3 fallback, float min = float.MinValue, float max = float.MaxValue)
     {
         if (!values.TryGetValue(key, out var v))
         {
@@ -85,16 +119,20 @@ internal sealed class CatalogueEntry
         }
 
         var parts = v.Value.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length == 3
-            && float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) && float.IsFinite(x)
-            && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) && float.IsFinite(y)
-            && float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float z) && float.IsFinite(z))
+        if (parts.Length == 3 && Component(parts[0], out float x) && Component(parts[1], out float y) && Component(parts[2], out float z))
         {
             return new Vector3(x, y, z);
         }
 
-        Warn(key, v, "three numbers", $"{fallback.X} {fallback.Y} {fallback.Z}");
+        var c = CultureInfo.InvariantCulture;
+        string expected = min == float.MinValue && max == float.MaxValue
+            ? "three numbers"
+            : $"three numbers from {min.ToString(c)} to {max.ToString(c)}";
+        Warn(key, v, expected, string.Create(c, $"{fallback.X} {fallback.Y} {fallback.Z}"));
         return fallback;
+
+        bool Component(string text, out float value) =>
+            float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value) && value >= min && value <= max;
     }
 
     public Color Colour(string key, Color fallback)
@@ -131,5 +169,5 @@ internal sealed class CatalogueEntry
     }
 
     private void Warn(string key, (string Value, int Line) v, string expected, string fallback) =>
-        EngineConsole.Error($"{FileName}:{v.Line}: '{key}' should be {expected}, found '{v.Value}'; using {fallback}.");
+        EngineConsole.Error($"{FileName}:{v.Line}: '{key}' should be {expected}, found '{ContentText.Show(v.Value)}'; using {fallback}.");
 }

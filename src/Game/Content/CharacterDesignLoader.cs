@@ -23,9 +23,15 @@ public static class CharacterDesignLoader
     /// <summary>The look used when none can be loaded: short brown hair, blue shirt, jeans, white trainers.</summary>
     public static CustomerLook DefaultLook => new();
 
-    /// <summary>Parses one look; null (after logging the file, line and reason) when a line is malformed.</summary>
+    /// <summary>Parses one look; null (after logging the file, line and reason) when a line is malformed, or the file is empty or not text.</summary>
     public static CustomerLook? Parse(string text, string fileName)
     {
+        if (ContentText.IsBinary(text) || ContentText.IsBlank(text))
+        {
+            EngineConsole.Error($"{fileName}: {(ContentText.IsBinary(text) ? "is not a text file" : "is empty (no 'key = value' line)")}; this customer look is skipped.");
+            return null;
+        }
+
         var look = new CustomerLook { Name = Path.GetFileNameWithoutExtension(fileName) };
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var lines = text.Split('\n');
@@ -41,7 +47,7 @@ public static class CharacterDesignLoader
             string key = equals > 0 ? line[..equals].Trim().ToLowerInvariant() : string.Empty;
             string value = equals > 0 ? line[(equals + 1)..].Trim() : string.Empty;
             string? problem = equals <= 0 ? "expected 'key = value'"
-                : !seen.Add(key) ? $"'{key}' is given twice"
+                : !seen.Add(key) ? $"'{ContentText.Show(key)}' is given twice"
                 : Apply(ref look, key, value);
             if (problem is not null)
             {
@@ -159,7 +165,7 @@ public static class CharacterDesignLoader
             case "hair":
                 if (!Enum.TryParse<HairStyle>(value, ignoreCase: true, out var style) || !Enum.IsDefined(style) || int.TryParse(value, out _))
                 {
-                    return $"unknown hair style '{value}' (one of {string.Join(", ", Enum.GetNames<HairStyle>()).ToLowerInvariant()})";
+                    return $"unknown hair style '{ContentText.Show(value)}' (one of {string.Join(", ", Enum.GetNames<HairStyle>()).ToLowerInvariant()})";
                 }
 
                 look = look with { Hair = style };
@@ -171,7 +177,7 @@ public static class CharacterDesignLoader
             case "hair color" or "skin" or "shirt" or "pants" or "shoes":
                 if (!TryParseColor(value, out var color))
                 {
-                    return $"'{value}' is not a colour like #A0522D";
+                    return $"'{ContentText.Show(value)}' is not a colour like #A0522D";
                 }
 
                 look = key switch
@@ -184,7 +190,7 @@ public static class CharacterDesignLoader
                 };
                 return null;
             default:
-                return $"unknown key '{key}'";
+                return $"unknown key '{ContentText.Show(key)}'";
         }
     }
 
@@ -197,7 +203,7 @@ public static class CharacterDesignLoader
     private static string? Choice(string value, string yes, string no, out bool result, string key)
     {
         result = string.Equals(value, yes, StringComparison.OrdinalIgnoreCase);
-        return result || string.Equals(value, no, StringComparison.OrdinalIgnoreCase) ? null : $"{key} must be '{yes}' or '{no}', not '{value}'";
+        return result || string.Equals(value, no, StringComparison.OrdinalIgnoreCase) ? null : $"{key} must be '{yes}' or '{no}', not '{ContentText.Show(value)}'";
     }
 
     internal static bool TryParseColor(string text, out Color color)

@@ -30,35 +30,55 @@ public static class TrayCatalogueLoader
 
     public static string AccessoryFolder => Path.Combine(AppContext.BaseDirectory, "content", "accessories");
 
-    public static List<BeadPetMaterial> LoadMaterials(string? folder = null)
-    {
-        var result = new List<BeadPetMaterial>();
-        foreach (var (text, file) in ReadFolder(folder ?? MaterialFolder, MaterialExtension))
-        {
-            result.Add(ParseMaterial(text, file));
-        }
+    /// <summary>A tray offers three items, at least one of them free, each time it opens.</summary>
+    public const int MinimumCatalogue = 3;
 
-        return result;
+    /// <summary>Smallest and largest scale of an accessory under the ring, per axis.</summary>
+    public const float MinAccessoryScale = 0.05f;
+    public const float MaxAccessoryScale = 10f;
+
+    private const string MaterialSkipped = "the material is skipped";
+    private const string AccessorySkipped = "the accessory is skipped";
+
+    private static readonly string[] materialKeys = ["name", "unlocked", "color", "metallic", "smoothness", "emission"];
+    private static readonly string[] accessoryKeys = ["tag", "location", "unlocked", "finding", "position", "rotation", "scale"];
+
+    /// <summary>Every material of <paramref name="folder"/> (default: <see cref="MaterialFolder"/>) that could be read.</summary>
+    public static List<BeadPetMaterial> LoadMaterials(string? folder = null) => Load(ReadFolder(folder ?? MaterialFolder, MaterialExtension), ParseMaterial);
+
+    /// <summary>Every accessory of <paramref name="folder"/> (default: <see cref="AccessoryFolder"/>) that could be read.</summary>
+    public static List<AccessoryDetails> LoadAccessories(string? folder = null) => Load(ReadFolder(folder ?? AccessoryFolder, AccessoryExtension), ParseAccessory);
+
+    /// <summary>
+    /// The materials the tray will offer: those of <paramref name="folder"/> when they make a tray
+    /// that can be played (at least <see cref="MinimumCatalogue"/>, one free from the start),
+    /// otherwise, after one error saying why, the materials shipped with the game.
+    /// </summary>
+    public static List<BeadPetMaterial> LoadPlayableMaterials(string? folder = null)
+    {
+        var loaded = LoadMaterials(folder);
+        return IsPlayable(loaded, m => m.unlockedByDefault, "material", folder ?? MaterialFolder)
+            ? loaded
+            : Load(ShippedContent.Files("materials", MaterialExtension), ParseMaterial);
     }
 
-    public static List<AccessoryDetails> LoadAccessories(string? folder = null)
+    /// <summary>The accessories the tray will offer, checked and replaced like <see cref="LoadPlayableMaterials"/>.</summary>
+    public static List<AccessoryDetails> LoadPlayableAccessories(string? folder = null)
     {
-        var result = new List<AccessoryDetails>();
-        foreach (var (text, file) in ReadFolder(folder ?? AccessoryFolder, AccessoryExtension))
-        {
-            if (ParseAccessory(text, file) is { } accessory)
-            {
-                result.Add(accessory);
-            }
-        }
-
-        return result;
+        var loaded = LoadAccessories(folder);
+        return IsPlayable(loaded, a => a.unlockedByDefault, "accessory", folder ?? AccessoryFolder)
+            ? loaded
+            : Load(ShippedContent.Files("accessories", AccessoryExtension), ParseAccessory);
     }
 
-    /// <summary>One material; a file without a name is named after the file.</summary>
-    public static BeadPetMaterial ParseMaterial(string text, string fileName)
+    /// <summary>One material, or null (after one error) for a file that cannot describe one; a file without a name is named after the file.</summary>
+    public static BeadPetMaterial? ParseMaterial(string text, string fileName)
     {
-        var entry = CatalogueEntry.Parse(text, fileName);
+        if (CatalogueEntry.Parse(text, fileName, materialKeys, MaterialSkipped) is not { } entry)
+        {
+            return null;
+        }
+
         var item = new BeadPetMaterial
         {
             materialName = entry.Text("name"),
@@ -77,16 +97,31 @@ public static class TrayCatalogueLoader
         return item;
     }
 
-    /// <summary>One accessory; null (with an error) when its finding is unknown, since there would be nothing to attach.</summary>
+    /// <summary>
+    /// One accessory; null (with an error naming the file and line) without a tag, which its
+    /// unlock is stored under, or with an unknown finding, since there would be nothing to attach.
+    /// </summary>
     public static AccessoryDetails? ParseAccessory(string text, string fileName)
     {
-        var entry = CatalogueEntry.Parse(text, fileName);
-        string tag = entry.Text("tag", Path.GetFileNameWithoutExtension(fileName));
+        if (CatalogueEntry.Parse(text, fileName, accessoryKeys, AccessorySkipped) is not { } entry)
+        {
+            return null;
+        }
+
+        string tag = entry.Text("tag");
+        if (tag.Length == 0)
+        {
+            string where = entry.Has("tag") ? $"{fileName}:{entry.Line("tag")}: 'tag' is empty" : $"{fileName}: there is no 'tag'";
+            EngineConsole.Error($"{where}; an accessory's unlock is stored under its tag, so {AccessorySkipped}.");
+            return null;
+        }
+
         string finding = entry.Text("finding");
         var mesh = FindingMeshes.Get(finding);
         if (mesh is null)
         {
-            EngineConsole.Error($"{fileName}: 'finding' should be one of {string.Join(", ", FindingMeshes.Names)}, found '{finding}'; the accessory is skipped.");
+            string where = entry.Has("finding") ? $"{fileName}:{entry.Line("finding")}: 'finding'" : $"{fileName}: there is no 'finding'; it";
+            EngineConsole.Error($"{where} should be one of {string.Join(", ", FindingMeshes.Names)}, found '{ContentText.Show(finding)}'; {AccessorySkipped}.");
             return null;
         }
 
@@ -97,7 +132,7 @@ public static class TrayCatalogueLoader
             unlockedByDefault = entry.Flag("unlocked"),
             localPosition = entry.Vector("position", Vector3.Zero),
             localEulerRotation = entry.Vector("rotation", Vector3.Zero),
-            localScale = entry.Vector("scale", Vector3.One),
+            localScale = entry.Vector("scale", Vector3.One, MinAccessoryScale, MaxAccessoryScale),
         };
 
         item.obj = GameObject.CreateTemplate(tag);
@@ -138,11 +173,38 @@ public static class TrayCatalogueLoader
         target.AddComponent<MeshRenderer>().SharedMaterial = material;
     }
 
+    private static List<T> Load<T>(IEnumerable<(string Text, string File)> files, Func<string, string, T?> parse)
+        where T : class
+    {
+        var result = new List<T>();
+        foreach (var (text, file) in files)
+        {
+            if (parse(text, file) is { } item)
+            {
+                result.Add(item);
+            }
+        }
+
+        return result;
+    }
+
+    private static bool IsPlayable<T>(List<T> items, Func<T, bool> free, string kind, string folder)
+    {
+        int freeCount = items.Count(free);
+        if (items.Count >= MinimumCatalogue && freeCount > 0)
+        {
+            return true;
+        }
+
+        EngineConsole.Error($"The {kind} catalogue in '{folder}' cannot make a tray (it needs at least {MinimumCatalogue} items, one of them unlocked; it has {items.Count}, {freeCount} unlocked); the {kind} catalogue shipped with the game is used instead.");
+        return false;
+    }
+
     private static IEnumerable<(string Text, string File)> ReadFolder(string folder, string extension)
     {
         if (!Directory.Exists(folder))
         {
-            EngineConsole.Error($"The catalogue folder '{folder}' is missing; the tray has no {extension[1..]} items.");
+            EngineConsole.Error($"The catalogue folder '{folder}' is missing.");
             yield break;
         }
 

@@ -80,7 +80,7 @@ internal static class DeskScene
         manager.characterTransformPositions = positions;
         manager.characterPrefab = CustomerModel.CreateTemplate();
         manager.allCharacters.AddRange(CharacterDesignLoader.LoadDesigns());
-        TrayRigBuilder.BuildRig(TrayCatalogueLoader.LoadMaterials(), TrayCatalogueLoader.LoadAccessories());
+        TrayRigBuilder.BuildRig(TrayCatalogueLoader.LoadPlayableMaterials(), TrayCatalogueLoader.LoadPlayableAccessories());
         StringingBench.Build(manager);
 
         // The hook stand hangs a fresh hook over the pet's place on the bench for every level.

@@ -15,7 +15,7 @@ internal static class StringingBench
     /// <summary>Fills the manager's level list (the shipped pets unless given) and builds the bin row.</summary>
     public static void Build(GameManager manager, IReadOnlyList<BeadPet>? pets = null)
     {
-        foreach (var pet in pets ?? BeadPetLoader.LoadTemplates())
+        foreach (var pet in pets ?? BeadPetLoader.LoadPlayableTemplates())
         {
             pet.Transform.Position = RestingPosition(pet);
             manager.allBeadPets.Add(pet.GameObject);

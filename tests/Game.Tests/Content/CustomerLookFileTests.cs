@@ -78,4 +78,17 @@ public sealed class CustomerLookFileTests : IDisposable
         Assert.Contains(host.Console.Entries, e => e.Message.Contains("default look"));
         Assert.Single(CharacterDesignLoader.LoadFolder(Path.Combine(folder, "missing")));
     }
+
+    /// <summary>A file that says nothing, or is not text at all, is skipped with one readable line.</summary>
+    [Theory]
+    [InlineData("", "is empty")]
+    [InlineData("# only a comment\n\n", "is empty")]
+    [InlineData("\u0089PNG\r\n\u001a\n\0\0\0\rIHDR\0\u0001", "is not a text file")]
+    public void AnEmptyOrBinaryLookIsSkippedWithOneReadableLine(string text, string reason)
+    {
+        Assert.Null(CharacterDesignLoader.Parse(text, "odd.look"));
+        var error = Assert.Single(host.Console.Entries, e => e.Severity == ConsoleSeverity.Error);
+        Assert.Equal($"odd.look: {reason}", error.Message[..(10 + reason.Length)]);
+        Assert.DoesNotContain(error.Message, char.IsControl);
+    }
 }

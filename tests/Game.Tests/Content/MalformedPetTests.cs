@@ -101,6 +101,25 @@ public sealed class MalformedPetTests : IDisposable
     }
 
     [Fact]
+    public void WithoutOnePlayablePetTheShippedPetsArePlayed()
+    {
+        string folder = Path.Combine(host.DataFolder, "pets");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "01-broken.pet"), Edited("10=0101010101"));
+        File.WriteAllBytes(Path.Combine(folder, "02-picture.pet"), [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0]);
+
+        var pets = BeadPetLoader.LoadPlayableTemplates(folder);
+
+        Assert.Equal(BeadPetLoader.LoadTemplates().Select(p => p.PetName), pets.Select(p => p.PetName));
+        Assert.NotEmpty(pets);
+        var errors = host.Console.Entries.Where(e => e.Severity == ConsoleSeverity.Error).Select(e => e.Message).ToList();
+        Assert.Equal(3, errors.Count);
+        Assert.StartsWith("01-broken.pet:10: ", errors[0]);
+        Assert.Equal("02-picture.pet: is not a text file; this bead pet is skipped.", errors[1]);
+        Assert.Contains("pets shipped with the game are used instead", errors[2]);
+    }
+
+    [Fact]
     public void MissingFolderLoadsNothingAndSaysSo()
     {
         var pets = BeadPetLoader.LoadTemplates(Path.Combine(host.DataFolder, "nowhere"));

@@ -310,7 +310,7 @@ public sealed class TrayChoiceTests : IDisposable
     [Fact]
     public void BadCatalogueValuesAreLoggedAndReplacedByDefaults()
     {
-        var unnamed = TrayCatalogueLoader.ParseMaterial("[material]\nunlocked = maybe\nmetallic = 7\ncolor = #E8B84A\n", "copper.material");
+        var unnamed = TrayCatalogueLoader.ParseMaterial("[material]\nunlocked = maybe\nmetallic = 7\ncolor = #E8B84A\n", "copper.material")!;
         Assert.Equal("copper", unnamed.materialName);
         Assert.Equal("Material_copper", unnamed.StoredKey);
         Assert.False(unnamed.unlockedByDefault);
@@ -322,6 +322,6 @@ public sealed class TrayChoiceTests : IDisposable
         Assert.Equal(AccessoryLocation.Neck, badLocation!.AccessoryLocation);
         Assert.Equal(System.Numerics.Vector3.One, badLocation.localScale);
         Assert.Null(TrayCatalogueLoader.ParseAccessory("tag = Ghost\nfinding = anvil\n", "ghost.accessory"));
-        Assert.True(host.Console.Contains(ConsoleSeverity.Error, "ghost.accessory: 'finding' should be one of"));
+        Assert.True(host.Console.Contains(ConsoleSeverity.Error, "ghost.accessory:2: 'finding' should be one of"));
     }
 }
