@@ -5,6 +5,7 @@ using BeadBench.Game.Qa;
 using BeadBench.Game.Scenes;
 using BeadBench.Game.Stringing;
 using BenchmarkDotNet.Attributes;
+using Orvella.Privacy;
 
 namespace BeadBench.Bench;
 
@@ -35,6 +36,13 @@ public class StringingFrameBenchmark
     public void Setup()
     {
         host = new EngineHost();
+
+        // A returning player: the privacy notice was accepted on an earlier run, so no popup holds the start.
+        foreach (var type in new[] { ConsentType.PrivacyPolicy, ConsentType.Analytics, ConsentType.Profiling, ConsentType.Over16YearsOld })
+        {
+            StoredSettings.SetInt(ConsentStatusDataUtility.GetConsentStatusPrefKey(type), (int)ConsentStatus.Granted);
+        }
+
         GameBootstrap.Start(host);
         if (!host.RunUntil(() => GameManager.Instance is { CurrentGameState: GameManager.GameState.PreGame } && SceneManager.GetSceneByName(GameBootstrap.LoaderSceneName) is null, 1200, FrameTime))
         {

@@ -9,7 +9,8 @@ namespace BeadBench.Bench.Logging;
 /// Log calls that no output accepts: they must allocate nothing. The peer is a source-generated
 /// log call on a disabled level. The active configuration lets through warnings and errors only,
 /// and its category rule for this class lets through errors only, so an information call is
-/// dropped by severity and a warning by category.
+/// dropped by severity and a warning by category. Facade calls are named at compile time; the
+/// logger's own entry point, which has to walk the stack for its caller, is shown for comparison.
 /// </summary>
 [MemoryDiagnoser]
 public class LoggerFilteredBenchmark
@@ -58,7 +59,16 @@ public class LoggerFilteredBenchmark
     [Benchmark]
     public void SourceByCategory() => source.Warning("Bead placed");
 
-    /// <summary>The facade must walk the stack to learn its caller's categories; shown for comparison.</summary>
     [Benchmark]
-    public void FacadeByCategoryStackWalk() => Log.Warning("Bead placed");
+    public void FacadeByCategory() => Log.Warning("Bead placed");
+
+    [Benchmark]
+    public void FacadeBuilderByCategory() => Log.Warning(builder);
+
+    [Benchmark]
+    public void FacadeFormatByCategory() => Log.WarningFormat(7u, null, "Bead {0} placed", "red");
+
+    /// <summary>Not named at compile time: the logger walks the stack to learn its caller's categories.</summary>
+    [Benchmark]
+    public void LoggerByCategoryStackWalk() => Log.Logger.Log("Bead placed", Logger.DefaultPriority, Severity.Warning);
 }

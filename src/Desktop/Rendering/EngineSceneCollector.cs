@@ -12,11 +12,12 @@ namespace BeadBench.Desktop.Rendering;
 internal sealed class EngineSceneCollector : IDisposable
 {
     private readonly Dictionary<Mesh, UploadedMesh> meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly TextureCache textures;
+    private readonly TextureCache? textures;
     private readonly Func<MeshGeometry, string, bool, GpuMesh?> upload;
 
+    /// <param name="textures">GPU copies of the textures; null where there is no GPU (a draw list built in a benchmark), and surfaces go untextured.</param>
     /// <param name="upload">Makes the renderer's copy of a mesh (geometry, name, dynamic); the GPU upload unless told otherwise.</param>
-    public EngineSceneCollector(TextureCache textures, Func<MeshGeometry, string, bool, GpuMesh?>? upload = null)
+    public EngineSceneCollector(TextureCache? textures, Func<MeshGeometry, string, bool, GpuMesh?>? upload = null)
     {
         this.textures = textures;
         this.upload = upload ?? GpuMesh.Upload;
@@ -126,7 +127,9 @@ internal sealed class EngineSceneCollector : IDisposable
             MaterialKind.Transparent => SurfaceKind.Transparent,
             _ => SurfaceKind.Lit,
         };
-        return new Surface(kind, textures.Get(material.MainTexture), 8f + smooth * smooth * 240f, 0.1f + smooth * 0.9f, castShadows && kind != SurfaceKind.Transparent);
+        // Id 0 marks an untextured surface, which the lit shader draws without a texture read.
+        uint texture = material.MainTexture is null || textures is null ? 0 : textures.Get(material.MainTexture);
+        return new Surface(kind, texture, 8f + smooth * smooth * 240f, 0.1f + smooth * 0.9f, castShadows && kind != SurfaceKind.Transparent);
     }
 
     private GpuMesh? GetGpuMesh(Mesh mesh)

@@ -1,0 +1,254 @@
+using System.Collections.Generic;
+using System.Collections.Immutable;
+using System.Linq;
+using System.Text;
+using System.Threading;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.CSharp.Syntax;
+
+namespace Orvella.Generators;
+
+/// <summary>
+/// Names the caller of every call to the <c>Orvella.Log</c> facade's Info, Warning, Error and
+/// *Format methods at compile time. Each call is redirected to a generated method that hands a
+/// static <c>Orvella.LogCallSite</c> ("Namespace.Type.Method", the same name the run-time stack
+/// walk finds: lambdas, local functions, async and iterator bodies count as the method they are
+/// written in) to the logger, so a call that a category rule filters out costs a cached lookup
+/// instead of a walk of the stack. Calls it cannot name keep the walk.
+/// </summary>
+[Generator(LanguageNames.CSharp)]
+public sealed class LogCallSiteGenerator : IIncrementalGenerator
+{
+    private const string FacadeName = "Orvella.Log";
+
+    private static readonly string[] LogMethods = ["Info", "Warning", "Error", "InfoFormat", "WarningFormat", "ErrorFormat"];
+
+    private static readonly SymbolDisplayFormat TypeFormat = SymbolDisplayFormat.FullyQualifiedFormat
+        .AddMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.IncludeNullableReferenceTypeModifier);
+
+    public void Initialize(IncrementalGeneratorInitializationContext context)
+    {
+        var calls = context.SyntaxProvider
+            .CreateSyntaxProvider(static (node, _) => IsCandidate(node), static (ctx, token) => Describe(ctx, token))
+            .Where(static call => call is not null)
+            .Select(static (call, _) => call!)
+            .Collect();
+        context.RegisterSourceOutput(calls, static (output, all) => Emit(output, all));
+    }
+
+    private static bool IsCandidate(SyntaxNode node) =>
+        node is InvocationExpressionSyntax { Expression: MemberAccessExpressionSyntax access }
+        && System.Array.IndexOf(LogMethods, access.Name.Identifier.ValueText) >= 0;
+
+    private static CallSite? Describe(GeneratorSyntaxContext ctx, CancellationToken token)
+    {
+        var invocation = (InvocationExpressionSyntax)ctx.Node;
+        if (ctx.SemanticModel.GetSymbolInfo(invocation, token).Symbol is not IMethodSymbol method
+            || method.ContainingType?.ToDisplayString() != FacadeName
+            || !method.IsStatic)
+        {
+            return null;
+        }
+
+        if (!TryNameCaller(ctx.SemanticModel.GetEnclosingSymbol(invocation.SpanStart, token), out string qualifiedType, out bool hasNamespace, out string member))
+        {
+            return null;
+        }
+
+#pragma warning disable RSEXPERIMENTAL002 // the interceptable-location API is the supported way to name a call site
+        var location = ctx.SemanticModel.GetInterceptableLocation(invocation, token);
+#pragma warning restore RSEXPERIMENTAL002
+        if (location is null)
+        {
+            return null;
+        }
+
+        var parameters = method.Parameters
+            .Select(p => new Parameter(p.Type.ToDisplayString(TypeFormat), p.Name, p.IsParams))
+            .ToImmutableArray();
+        return new CallSite(qualifiedType, hasNamespace, member, method.Name, new EquatableArray<Parameter>(parameters), location.GetInterceptsLocationAttributeSyntax());
+    }
+
+    /// <summary>The type and source-level method a call runs in, as the stack walk names them.</summary>
+    private static bool TryNameCaller(ISymbol? symbol, out string qualifiedType, out bool hasNamespace, out string member)
+    {
+        qualifiedType = member = string.Empty;
+        hasNamespace = false;
+        while (symbol is IMethodSymbol { MethodKind: MethodKind.LambdaMethod or MethodKind.LocalFunction })
+        {
+            symbol = symbol.ContainingSymbol;
+        }
+
+        INamedTypeSymbol? type;
+        switch (symbol)
+        {
+            case IMethodSymbol m:
+                member = m.MetadataName;
+                type = m.ContainingType;
+                break;
+            case IFieldSymbol or IPropertySymbol:
+                // Initialisers run in the constructor.
+                member = symbol.IsStatic ? ".cctor" : ".ctor";
+                type = symbol.ContainingType;
+                break;
+            default:
+                return false;
+        }
+
+        if (type is null)
+        {
+            return false;
+        }
+
+        var ns = type.ContainingNamespace;
+        if (ns is null || ns.IsGlobalNamespace)
+        {
+            qualifiedType = type.Name;
+            return true;
+        }
+
+        qualifiedType = ns.ToDisplayString() + "." + type.Name;
+        hasNamespace = true;
+        return true;
+    }
+
+    private static void Emit(SourceProductionContext output, ImmutableArray<CallSite> calls)
+    {
+        if (calls.IsDefaultOrEmpty)
+        {
+            return;
+        }
+
+        var text = new StringBuilder();
+        text.AppendLine("// <auto-generated/>");
+        text.AppendLine("#nullable enable");
+        text.AppendLine("namespace System.Runtime.CompilerServices");
+        text.AppendLine("{");
+        text.AppendLine("    [global::System.AttributeUsage(global::System.AttributeTargets.Method, AllowMultiple = true)]");
+        text.AppendLine("    file sealed class InterceptsLocationAttribute : global::System.Attribute");
+        text.AppendLine("    {");
+        text.AppendLine("        public InterceptsLocationAttribute(int version, string data) { }");
+        text.AppendLine("    }");
+        text.AppendLine("}");
+        text.AppendLine();
+        text.AppendLine("namespace Orvella.Generated");
+        text.AppendLine("{");
+        text.AppendLine("    file static class LogCallSites");
+        text.AppendLine("    {");
+
+        // One site per caller: every call in one method shares its cached filter decisions.
+        var sites = new Dictionary<(string, string), int>();
+        foreach (var call in calls)
+        {
+            var key = (call.QualifiedType, call.Member);
+            if (!sites.ContainsKey(key))
+            {
+                int id = sites.Count;
+                sites[key] = id;
+                text.Append("        private static readonly global::Orvella.LogCallSite site").Append(id)
+                    .Append(" = new(").Append(Literal(call.QualifiedType)).Append(", ").Append(call.HasNamespace ? "true" : "false")
+                    .Append(", ").Append(Literal(call.Member)).AppendLine(");");
+            }
+        }
+
+        int n = 0;
+        foreach (var call in calls)
+        {
+            text.AppendLine();
+            text.Append("        ").AppendLine(call.Attribute);
+            text.Append("        public static void Call").Append(n++).Append('(');
+            var parameters = call.Parameters.Items;
+            for (int i = 0; i < parameters.Length; i++)
+            {
+                if (i > 0)
+                {
+                    text.Append(", ");
+                }
+
+                text.Append(parameters[i].IsParams ? "params " : string.Empty).Append(parameters[i].Type).Append(" @").Append(parameters[i].Name);
+            }
+
+            text.Append(") => site").Append(sites[(call.QualifiedType, call.Member)]).Append('.').Append(Body(call)).AppendLine(";");
+        }
+
+        text.AppendLine("    }");
+        text.AppendLine("}");
+        output.AddSource("LogCallSites.g.cs", text.ToString());
+    }
+
+    /// <summary>The site call that does what the facade method does, with the caller already named.</summary>
+    private static string Body(CallSite call)
+    {
+        var names = call.Parameters.Items.Select(p => p.Name).ToArray();
+        bool Has(string name) => System.Array.IndexOf(names, name) >= 0;
+        string severity = "global::Orvella.FilteredLogger.Severity." + (call.Method.StartsWith("Info") ? "Info" : call.Method.StartsWith("Warning") ? "Warning" : "Error");
+        string priority = Has("priority") ? "@priority" : "0u";
+        string context = Has("context") ? ", @context" : string.Empty;
+        if (!call.Method.EndsWith("Format"))
+        {
+            string message = Has("messageBuilder") ? "@messageBuilder" : "@message";
+            return "Log(" + message + ", " + priority + ", " + severity + context + ")";
+        }
+
+        string arguments = Has("args") ? ", @args"
+            : Has("arg3") ? ", @arg1, @arg2, @arg3"
+            : Has("arg2") ? ", @arg1, @arg2"
+            : Has("arg1") ? ", @arg1"
+            : string.Empty;
+        return "LogFormat(new global::Orvella.FilteredLogger.MessageArgs(@format" + arguments + "), " + priority + ", " + severity + context + ")";
+    }
+
+    private static string Literal(string value) => SymbolDisplay.FormatLiteral(value, quote: true);
+
+    private sealed class CallSite(string qualifiedType, bool hasNamespace, string member, string method, EquatableArray<Parameter> parameters, string attribute) : System.IEquatable<CallSite>
+    {
+        public string QualifiedType { get; } = qualifiedType;
+
+        public bool HasNamespace { get; } = hasNamespace;
+
+        public string Member { get; } = member;
+
+        public string Method { get; } = method;
+
+        public EquatableArray<Parameter> Parameters { get; } = parameters;
+
+        public string Attribute { get; } = attribute;
+
+        public bool Equals(CallSite? other) =>
+            other is not null && QualifiedType == other.QualifiedType && HasNamespace == other.HasNamespace && Member == other.Member
+            && Method == other.Method && Parameters.Equals(other.Parameters) && Attribute == other.Attribute;
+
+        public override bool Equals(object? obj) => Equals(obj as CallSite);
+
+        public override int GetHashCode() => (QualifiedType.GetHashCode() * 31 + Member.GetHashCode()) * 31 + Attribute.GetHashCode();
+    }
+
+    private readonly struct Parameter(string type, string name, bool isParams) : System.IEquatable<Parameter>
+    {
+        public string Type { get; } = type;
+
+        public string Name { get; } = name;
+
+        public bool IsParams { get; } = isParams;
+
+        public bool Equals(Parameter other) => Type == other.Type && Name == other.Name && IsParams == other.IsParams;
+
+        public override bool Equals(object? obj) => obj is Parameter other && Equals(other);
+
+        public override int GetHashCode() => Type.GetHashCode() * 31 + Name.GetHashCode();
+    }
+
+    /// <summary>An immutable array compared by its items, so the incremental pipeline can tell an unchanged call.</summary>
+    private readonly struct EquatableArray<T>(ImmutableArray<T> items) : System.IEquatable<EquatableArray<T>>
+        where T : System.IEquatable<T>
+    {
+        public ImmutableArray<T> Items { get; } = items;
+
+        public bool Equals(EquatableArray<T> other) => Items.SequenceEqual(other.Items);
+
+        public override bool Equals(object? obj) => obj is EquatableArray<T> other && Equals(other);
+
+        public override int GetHashCode() => Items.Length;
+    }
+}
