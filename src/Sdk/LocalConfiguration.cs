@@ -193,8 +193,9 @@ public sealed class LocalConfiguration
 
             return true;
         }
-        catch (XmlException e)
+        catch (Exception e) when (e is XmlException or ArgumentException)
         {
+            // The reader itself can fail with an argument error on bytes that are not text.
             error = $"is not an XML property list ({e.Message})";
             return false;
         }

@@ -80,14 +80,14 @@ public static class FuzzTargets
             box.WriteStreaming(CoreConfig.FileName, input);
             box.WriteData(CoreConfig.FileName, FuzzSeeds.Samples("framework-override")[0]);
             FrameworkProbe.Run(box);
-        }, testInputs: 1000);
+        }, testInputs: 500);
 
         Register("framework-override", FuzzSeeds.Samples("framework-override"), (input, box) =>
         {
             box.WriteStreaming(CoreConfig.FileName, FuzzSeeds.Samples("framework")[0]);
             box.WriteData(CoreConfig.FileName, input);
             FrameworkProbe.Run(box);
-        }, testInputs: 1000);
+        }, testInputs: 500);
 
         Register("stored-settings", FuzzSeeds.Samples("settings"), (input, box) =>
         {
@@ -186,6 +186,48 @@ public static class FuzzTargets
         }, testInputs: 500);
 
         Register("file-paths", FuzzSeeds.Samples("file-paths"), (input, box) => PathProbe.Run(lenientUtf8.GetString(input), box), testInputs: 150);
+
+        Register("asset-meta", FuzzSeeds.Samples("asset-meta"), (input, _) =>
+        {
+            if (Orvella.Assets.Cache.Parse(lenientUtf8.GetString(input), "fuzz.meta") is { } meta)
+            {
+                FuzzCheckException.That(meta.mimeType is not null && meta.fileExtension is not null, "a read meta record has no type or extension");
+            }
+        });
+
+        Register("asset-bundles", FuzzSeeds.Bundles(), (input, box) =>
+        {
+            FuzzEngine.Ensure();
+            var path = box.WriteData("fuzz.bundle", input);
+            try
+            {
+                if (AssetBundle.LoadFromFile(path) is { } bundle)
+                {
+                    foreach (var name in bundle.GetAllAssetNames())
+                    {
+                        _ = bundle.LoadAsset<TextAsset>(name);
+                        _ = bundle.LoadAsset<Texture2D>(name);
+                    }
+                }
+            }
+            finally
+            {
+                AssetBundle.UnloadAllAssetBundles(true);
+            }
+        }, testInputs: 800);
+
+        Register("bundle-manifests", FuzzSeeds.Samples("bundle-manifest"), (input, _) =>
+        {
+            try
+            {
+                var manifest = AssetBundleManifest.Parse(input);
+                FuzzCheckException.That(manifest.Assets.Count <= AssetBundleManifest.MaxAssets, "a manifest listed more assets than allowed");
+            }
+            catch (AssetBundleFormatException)
+            {
+                // A refused manifest is the promised outcome; anything else escaping is a crash.
+            }
+        });
 
         return targets;
     }

@@ -50,6 +50,17 @@ public sealed class LocalConfigurationTests
         { "bplist00\u00d1\u0001\u0002", "not an XML property list" },
     };
 
+    [Fact]
+    public void BytesThatAreNotTextInTheXmlDeclarationAreRefusedWithAReason()
+    {
+        byte[] bytes = [.. "<?xml version=\"1.0"u8, .. Enumerable.Repeat((byte)0xC3, 3000), .. "\"?><plist/>"u8];
+
+        var configuration = LocalConfiguration.Parse(bytes, out var error);
+
+        Assert.Null(configuration);
+        Assert.Contains("not an XML property list", error);
+    }
+
     [Theory]
     [MemberData(nameof(Broken))]
     public void AFileThatIsNotAnXmlDictionaryGivesNoConfigurationAndSaysWhy(string text, string reason)

@@ -61,6 +61,7 @@ public sealed class RemoteConfigPluginTests : IDisposable
         { "[\"MP\"]", FaultMode.None, "not an object" },
         { """{"ads_mediation": 1}""", FaultMode.None, "\"ads_mediation\" is a JSON number" },
         { """{"a": "1", "a": "2"}""", FaultMode.None, "given twice" },
+        { """{"a": "\ud800"}""", FaultMode.None, "not text" },
         { """{"a": "1"}""", FaultMode.Error500, "answered 500" },
         { """{"a": "1"}""", FaultMode.CutShort, "could not be" },
         { """{"a": "1"}""", FaultMode.Reset, "could not be reached" },

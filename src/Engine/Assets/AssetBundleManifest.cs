@@ -70,39 +70,52 @@ public sealed class AssetBundleManifest
 
         using (document)
         {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            try
             {
-                throw new AssetBundleFormatException($"{FileName} must hold one JSON object");
+                return Read(document.RootElement);
             }
-
-            var name = ReadName(root);
-            var version = ReadVersion(root);
-            if (!root.TryGetProperty("assets", out var list) || list.ValueKind != JsonValueKind.Array)
+            catch (InvalidOperationException e)
             {
-                throw new AssetBundleFormatException($"{FileName} has no \"assets\" list");
+                // The JSON parser checks structure only; a name or path that is not valid UTF-8, or
+                // escapes half a surrogate pair, fails when it is decoded.
+                throw new AssetBundleFormatException($"{FileName} holds text that is not valid Unicode: {e.Message}", e);
             }
-
-            if (list.GetArrayLength() > MaxAssets)
-            {
-                throw new AssetBundleFormatException($"{FileName} lists more than {MaxAssets} assets");
-            }
-
-            var entries = new List<Entry>(list.GetArrayLength());
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var item in list.EnumerateArray())
-            {
-                var entry = ReadEntry(item, entries.Count);
-                if (!seen.Add(entry.Path))
-                {
-                    throw new AssetBundleFormatException($"{FileName} lists \"{entry.Path}\" twice");
-                }
-
-                entries.Add(entry);
-            }
-
-            return new AssetBundleManifest(name, version, entries);
         }
+    }
+
+    private static AssetBundleManifest Read(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new AssetBundleFormatException($"{FileName} must hold one JSON object");
+        }
+
+        var name = ReadName(root);
+        var version = ReadVersion(root);
+        if (!root.TryGetProperty("assets", out var list) || list.ValueKind != JsonValueKind.Array)
+        {
+            throw new AssetBundleFormatException($"{FileName} has no \"assets\" list");
+        }
+
+        if (list.GetArrayLength() > MaxAssets)
+        {
+            throw new AssetBundleFormatException($"{FileName} lists more than {MaxAssets} assets");
+        }
+
+        var entries = new List<Entry>(list.GetArrayLength());
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var item in list.EnumerateArray())
+        {
+            var entry = ReadEntry(item, entries.Count);
+            if (!seen.Add(entry.Path))
+            {
+                throw new AssetBundleFormatException($"{FileName} lists \"{entry.Path}\" twice");
+            }
+
+            entries.Add(entry);
+        }
+
+        return new AssetBundleManifest(name, version, entries);
     }
 
     /// <summary>The type a path's extension suggests when the manifest gives none.</summary>

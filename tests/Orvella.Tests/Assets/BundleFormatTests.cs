@@ -73,6 +73,18 @@ public sealed class BundleFormatTests : IDisposable
         Assert.Equal(["broken.bundle"], Directory.GetFileSystemEntries(folder.Path).Select(Path.GetFileName).Where(n => n!.EndsWith(".bundle", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData("{ \"name\": \"pe\u00FFt\", \"assets\": [] }")]
+    [InlineData("{ \"name\": \"pet\", \"assets\": [ { \"path\": \"pets/\\ud800.pet\", \"type\": \"text\" } ] }")]
+    public void AManifestWhoseTextIsNotValidUnicodeIsRefusedAsAFormatError(string manifest)
+    {
+        // Latin-1 turns U+00FF into the lone byte 0xFF, which is not UTF-8.
+        var bytes = System.Text.Encoding.Latin1.GetBytes(manifest);
+
+        var error = Assert.Throws<AssetBundleFormatException>(() => AssetBundleManifest.Parse(bytes));
+        Assert.Contains("not valid Unicode", error.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void AnAbandonedLoadLeavesNothingLoaded()
     {
