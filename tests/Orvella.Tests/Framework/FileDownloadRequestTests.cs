@@ -30,7 +30,19 @@ public sealed class FileDownloadRequestTests : IAsyncLifetime
     [Fact]
     public async Task SuccessWritesTheFileReportsProgressAndHeadersOnTheMainThread()
     {
-        ThreadUtility.SetMainThreadId();
+        // The main thread while the download runs is one that stays alive and does nothing else: the
+        // test's own pool thread could run the download's work next and count as the main one.
+        using var release = new ManualResetEventSlim();
+        using var named = new ManualResetEventSlim();
+        var standIn = new Thread(() =>
+        {
+            ThreadUtility.SetMainThreadId();
+            named.Set();
+            release.Wait();
+        })
+        { IsBackground = true };
+        standIn.Start();
+        named.Wait();
         var mainThread = 0;
         var request = new FileDownloadRequest(server.Url("/bead.png"), "cache/bead.png", TargetDirectory.PersistentDataPath, 10_000)
         {
@@ -51,6 +63,7 @@ public sealed class FileDownloadRequestTests : IAsyncLifetime
         ThreadUtility.SetMainThreadId();
         mainThread = Environment.CurrentManagedThreadId;
         ThreadUtility.InvokeAwaitingCallbacks();
+        release.Set();
 
         Assert.Equal(["succeeded", "executed"], events);
         Assert.Equal(FileDownloaderStatusCode.Success, request.StatusCode);
