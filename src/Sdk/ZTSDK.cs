@@ -101,6 +101,16 @@ public sealed class ZTSDK : Behaviour
         }
     }
 
+    /// <summary>The running SDK without starting it: null before the start and after destruction (for tools that only look).</summary>
+    public static ZTSDK? Running
+    {
+        get
+        {
+            var state = Run;
+            return state.wasDestroyed ? null : state.instance;
+        }
+    }
+
     /// <summary>Set when the ads provider start begins (at most once per run).</summary>
     public static bool InitializationComplete => Run.initializationComplete;
 

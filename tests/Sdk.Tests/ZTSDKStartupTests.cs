@@ -315,6 +315,19 @@ public sealed class ZTSDKStartupTests
     }
 
     [Fact]
+    public void MissingAttributionKeysAreNamedAndAttributionReportsAFailureSoAdsStillStart()
+    {
+        using var run = new SdkTestRun(plist: Plists.Shipped(("AppsFlyer_devKey", null), ("wait_for_deeplink", "FALSE")));
+        run.Consent.SetConsentStatus(ConsentType.Analytics, ConsentStatus.Granted);
+
+        ZTSDK.StartZTSDK();
+
+        Assert.Contains(run.Host.Console.Entries, e => e.Severity == ConsoleSeverity.Error && e.Message.Contains("lacks AppsFlyer_devKey"));
+        Assert.True(run.RunUntil(() => ZTSDK.InitializationComplete));
+        Assert.Equal("failed: the attribution SDK is not initialised", ZTSDK.Instance!.Attribution!.AnswerSummary);
+    }
+
+    [Fact]
     public void KeysAppearInTheConsoleOnlyByTheirLastFourCharacters()
     {
         using var run = new SdkTestRun(plist: Plists.Shipped(("wait_for_deeplink", "FALSE")));

@@ -51,7 +51,7 @@ internal sealed class SdkInspector
         if (--framesUntilRefresh <= 0)
         {
             framesUntilRefresh = RefreshFrames;
-            SdkInspectorText.Build(lines, ZTSDK.Instance, AnalyticsSdk.Desktop);
+            SdkInspectorText.Build(lines, ZTSDK.Running, AnalyticsSdk.Desktop);
             while (drawn.Count < lines.Count)
             {
                 drawn.Add(new AsciiLine(120));
