@@ -77,6 +77,17 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
         return variantIdentifier is null ? GetCurrentVariant(resource) : resource.GetVariant(variantIdentifier);
     }
 
+    public string? GetResourceUrl(string resourceIdentifier, string? variantIdentifier = null)
+    {
+        if (Resolve(resourceIdentifier, variantIdentifier) is not { } r)
+        {
+            return null;
+        }
+
+        var server = GetServerConfig(r.Variant).url;
+        return string.IsNullOrEmpty(server) ? null : AssetsUtility.CombineUri(server, r.Variant.serverRelativePath);
+    }
+
     public bool IsDownloadingResource(string resourceIdentifier) => Resolve(resourceIdentifier, null) is { } r && r.Variant.IsDownloading;
 
     public bool IsDownloadingResource(string resourceIdentifier, string variantIdentifier) =>

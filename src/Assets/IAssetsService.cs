@@ -16,6 +16,9 @@ public interface IAssetsService : ICoreService
     /// <summary>The variant a call without a variant name uses, or the named one; argument errors as for loading.</summary>
     AssetsResourceVariant GetResourceVariant(string resourceIdentifier, string? variantIdentifier = null);
 
+    /// <summary>The address a variant downloads from; null when no server is configured for it.</summary>
+    string? GetResourceUrl(string resourceIdentifier, string? variantIdentifier = null);
+
     bool IsDownloadingResource(string resourceIdentifier);
 
     bool IsDownloadingResource(string resourceIdentifier, string variantIdentifier);

@@ -87,6 +87,7 @@ public static class BeadPetLoader
         var gameObject = GameObject.CreateTemplate(definition.PetName);
         var pet = gameObject.AddComponent<BeadPet>();
         pet.petName = definition.PetName;
+        pet.contentId = definition.FileName;
         pet.gameplayType = definition.GameplayType;
         pet.beadColorOptions = definition.StandardColors;
         pet.beadColorSpecial = definition.SpecialColors;

@@ -207,7 +207,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
         level = StoredProgress.ReadLevel();
         if (allBeadPets.Count > 0)
         {
-            var pet = Instantiate(allBeadPets[Wrap(level, allBeadPets.Count)]);
+            var pet = Instantiate(allBeadPets[PetIndexFor(level)]);
             MoveIntoOwnScene(pet);
             if (worldHook is not null)
             {
@@ -232,9 +232,34 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
             return;
         }
 
-        var template = allBeadPets[Wrap(StoredProgress.ReadLevel(), allBeadPets.Count)];
+        var template = allBeadPets[PetIndexFor(StoredProgress.ReadLevel())];
         template.GetComponent<BeadPet>()?.SetBlackedImage();
     }
+
+    /// <summary>The level list has changed (a pet pack arrived): the level order follows it, and the waiting silhouette is redrawn.</summary>
+    public void OnBeadPetsChanged()
+    {
+        LevelOrder.Commit(BeadPetIds());
+        if (CurrentGameState == GameState.PreGame)
+        {
+            UpdateBlackedImageToNextBeadPet();
+        }
+    }
+
+    /// <summary>Identities of the level list's pets, in order: where each pattern came from, or the template's name.</summary>
+    public List<string> BeadPetIds()
+    {
+        var ids = new List<string>(allBeadPets.Count);
+        foreach (var template in allBeadPets)
+        {
+            var id = template.GetComponent<BeadPet>()?.contentId;
+            ids.Add(string.IsNullOrEmpty(id) ? template.Name : id);
+        }
+
+        return ids;
+    }
+
+    private int PetIndexFor(int level) => LevelOrder.PetIndex(level, BeadPetIds());
 
     /// <summary>The accessory tray confirmed a choice (the tray applies the accessory itself).</summary>
     internal void AccessorySelected(int num)

@@ -1,6 +1,6 @@
 namespace BeadBench.Game.Flow;
 
-/// <summary>The stored-settings keys the game itself keeps (all integers).</summary>
+/// <summary>The stored-settings keys the game itself keeps (integers unless said otherwise).</summary>
 public static class StoredKeys
 {
     /// <summary>Index of the next level to play, 0-based; raised as soon as a pattern is finished.</summary>
@@ -14,4 +14,10 @@ public static class StoredKeys
 
     /// <summary>Kept only for the one-off reset above.</summary>
     public const string Cash = "Cash";
+
+    /// <summary>Text: the level list's pets, one identity a line, as the level order last stood.</summary>
+    public const string PetList = "PetList";
+
+    /// <summary>Where in that list level 0 falls, so a longer list keeps every level's pet.</summary>
+    public const string PetListOffset = "PetListOffset";
 }

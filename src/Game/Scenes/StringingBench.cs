@@ -12,7 +12,7 @@ internal static class StringingBench
     /// <summary>Home of the bin row: on the bench top, nearer the player than the pet.</summary>
     public static readonly Vector3 BinRowPosition = new(0f, 1.04f, -0.35f);
 
-    /// <summary>Fills the manager's level list (the shipped pets unless given) and builds the bin row.</summary>
+    /// <summary>Fills the manager's level list (the shipped pets unless given, then the pet pack's) and builds the bin row.</summary>
     public static void Build(GameManager manager, IReadOnlyList<BeadPet>? pets = null)
     {
         foreach (var pet in pets ?? BeadPetLoader.LoadPlayableTemplates())
@@ -20,6 +20,10 @@ internal static class StringingBench
             pet.Transform.Position = RestingPosition(pet);
             manager.allBeadPets.Add(pet.GameObject);
         }
+
+        // The shipped pets are the level order a player from before pet packs already knows.
+        LevelOrder.Adopt(manager.BeadPetIds());
+        new GameObject("Pet Pack").AddComponent<PetPackControl>().gameManager = manager;
 
         var row = new GameObject("Bin Layout");
         row.SetActive(false);

@@ -30,6 +30,7 @@ internal static class UIScene
         screens.TutorialCanvas = TutorialScreenBuilder.Build();
         HudBuilder.Build();
         SettingsCardBuilder.Build();
+        PetPackToastBuilder.Build();
     }
 
     /// <summary>

@@ -42,6 +42,9 @@ public partial class BeadPet : Behaviour
 
     public string petName = string.Empty;
 
+    /// <summary>Where the pattern came from ("01-cat.pet", "petpack/13-koala.pet"): its identity in the level order.</summary>
+    public string contentId = string.Empty;
+
     /// <summary>Black silhouette shown before the level.</summary>
     public Sprite? displaySpriteBlack;
 

@@ -1,0 +1,336 @@
+using System.Text.Json;
+using BeadBench.Engine;
+using BeadBench.Game.Flow;
+using BeadBench.Game.Scenes;
+using BeadBench.Game.Stringing;
+using Orvella;
+using Orvella.Assets;
+using Orvella.Assets.Config;
+using Orvella.Utility;
+
+namespace BeadBench.Game.Content;
+
+/// <summary>
+/// Brings the downloadable pet pack into the level list. At start it loads the newest pack on the
+/// device (the cached one when it is newer than the shipped one) and appends its pets after the
+/// shipped ones; then, when a server is configured, it reads the server's index and downloads a
+/// newer pack, whose pets join the list at once and stay cached for the next (offline) start.
+/// The level order keeps the stored "Level" on the same pet throughout. A pack that will not
+/// download or load is logged and the game plays on with the pets it has.
+/// </summary>
+public sealed class PetPackControl : Behaviour
+{
+    public const string ResourceIdentifier = "petpack";
+
+    /// <summary>How long the server's index may take; the pack itself follows the assets configuration's time-out.</summary>
+    public const int IndexTimeoutMilliseconds = 10_000;
+
+    private const string IndexCacheFile = "petpack-index.json";
+
+    private static RunFlag updateChecked = new(false);
+
+    /// <summary>The level list to extend; the desk's game manager when not set.</summary>
+    public GameManager? gameManager;
+
+    private readonly List<GameObject> packTemplates = [];
+    private IAssetsService? service;
+    private AssetsResourceVariant? variant;
+    private uint configuredVersion;
+    private int loadedVersion;
+    private bool waitingForCore;
+
+    /// <summary>Raised when a downloaded pack has joined the level list, with its pets that were not in the list before.</summary>
+    public static event Action<PetPack, IReadOnlyList<PetPack.Entry>>? PackArrived;
+
+    /// <summary>The pack whose pets are in the level list, if any.</summary>
+    public PetPack? CurrentPack { get; private set; }
+
+    /// <summary>True once the pack on the device has been loaded or found missing; the level list is final until a download arrives.</summary>
+    public bool IsSettled { get; private set; }
+
+    /// <summary>What is going on, for logs and the developer overlay.</summary>
+    public string Status { get; private set; } = "waiting";
+
+    protected override void Start()
+    {
+        gameManager ??= GameManager.Instance;
+        if (Core.IsInitialized)
+        {
+            Begin();
+        }
+        else if (Core.IsInitializing)
+        {
+            waitingForCore = true;
+            Core.InitializationSucceeded += OnCoreReady;
+        }
+        else
+        {
+            Settle("the framework is not running; no pet pack");
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (waitingForCore)
+        {
+            Core.InitializationSucceeded -= OnCoreReady;
+        }
+    }
+
+    /// <summary>Back to a fresh run (tests that start the game several times in one process).</summary>
+    internal static void ResetForTests() => updateChecked.Value = false;
+
+    private void OnCoreReady()
+    {
+        waitingForCore = false;
+        Core.InitializationSucceeded -= OnCoreReady;
+        if (IsAlive)
+        {
+            Begin();
+        }
+    }
+
+    private void Begin()
+    {
+        service = Core.GetService<IAssetsService>();
+        if (service is null)
+        {
+            Settle("no assets service is running; no pet pack");
+            return;
+        }
+
+        try
+        {
+            variant = service.GetResourceVariant(ResourceIdentifier);
+        }
+        catch (ArgumentException e)
+        {
+            Settle($"no pet pack is configured ({e.Message})");
+            return;
+        }
+
+        configuredVersion = variant.requiredVersion;
+        var cachedVersion = CachedVersion();
+        if (cachedVersion > variant.requiredVersion)
+        {
+            // A newer pack was downloaded in an earlier run: it is the newest on the device.
+            variant.requiredVersion = cachedVersion;
+        }
+
+        Status = "loading";
+        LoadFromDevice(downloaded: false);
+    }
+
+    private uint CachedVersion()
+    {
+        var path = AssetsUtility.GetVariantCachePath(new AssetsResource { identifier = ResourceIdentifier }, variant!);
+        try
+        {
+            return Cache.ContainsFile(path) ? Cache.GetFileVersion(path) : 0;
+        }
+        catch (FileNotFoundException)
+        {
+            return 0;
+        }
+    }
+
+    private void LoadFromDevice(bool downloaded)
+    {
+        try
+        {
+            service!.LoadBundle(ResourceIdentifier, r => Loaded(r, downloaded));
+        }
+        catch (ArgumentException e)
+        {
+            Settle($"the pet pack cannot be loaded: {e.Message}");
+        }
+    }
+
+    private void Loaded(IBundleRequest request, bool downloaded)
+    {
+        if (!IsAlive)
+        {
+            request.Bundle?.Unload(true);
+            return;
+        }
+
+        if (request.IsSuccessful && request.Bundle is { } bundle)
+        {
+            var pack = PetPack.Read(bundle);
+            bundle.Unload(false);
+            Apply(pack, downloaded);
+            Settle($"pet pack {pack.Version} with {pack.Pets.Count} pets");
+            CheckForUpdate();
+            return;
+        }
+
+        if (variant!.requiredVersion > configuredVersion)
+        {
+            // The copy that failed is the cached one: it goes, and the shipped pack stands in.
+            EngineConsole.Error($"Pet pack {variant.requiredVersion} in the cache does not load ({request.Error}); it is removed and the pack the game ships is used.");
+            service!.DeleteCachedBundle(ResourceIdentifier);
+            variant.requiredVersion = (uint)Math.Max(configuredVersion, (uint)loadedVersion);
+            LoadFromDevice(downloaded: false);
+            return;
+        }
+
+        EngineConsole.Error($"The pet pack does not load ({request.Error}); the game plays on with the pets it has.");
+        Settle("no pet pack: " + request.Error);
+        CheckForUpdate();
+    }
+
+    /// <summary>Replaces the pack's pets in the level list (the shipped ones stay first) and lets the level order follow.</summary>
+    private void Apply(PetPack pack, bool downloaded)
+    {
+        if (gameManager is null)
+        {
+            EngineConsole.Error("The pet pack has no level list to join.", this);
+            return;
+        }
+
+        var before = new HashSet<string>(gameManager.BeadPetIds(), StringComparer.Ordinal);
+        foreach (var old in packTemplates)
+        {
+            gameManager.allBeadPets.Remove(old);
+            Destroy(old);
+        }
+
+        packTemplates.Clear();
+        var arrivals = new List<PetPack.Entry>();
+        foreach (var entry in pack.Pets)
+        {
+            var template = BeadPetLoader.CreateTemplate(entry.Definition);
+            template.Transform.Position = StringingBench.RestingPosition(template);
+            gameManager.allBeadPets.Add(template.GameObject);
+            packTemplates.Add(template.GameObject);
+            if (!before.Contains(entry.Definition.FileName))
+            {
+                arrivals.Add(entry);
+            }
+        }
+
+        CurrentPack = pack;
+        loadedVersion = pack.Version;
+        gameManager.OnBeadPetsChanged();
+        EngineConsole.Info($"Pet pack {pack.Version}: {string.Join(", ", pack.Pets.Select(p => p.Definition.PetName))} in the level list.");
+        if (downloaded && arrivals.Count > 0)
+        {
+            PackArrived?.Invoke(pack, arrivals);
+        }
+    }
+
+    private void Settle(string status)
+    {
+        Status = status;
+        if (!IsSettled)
+        {
+            IsSettled = true;
+            gameManager?.OnBeadPetsChanged();
+        }
+    }
+
+    /// <summary>Once a run: asks the server which pack it has, and downloads it when it is newer than the one in the list.</summary>
+    private void CheckForUpdate()
+    {
+        if (updateChecked.Value || service is null || variant is null)
+        {
+            return;
+        }
+
+        updateChecked.Value = true;
+        var url = service.GetResourceUrl(ResourceIdentifier);
+        if (url is null)
+        {
+            return;
+        }
+
+        var folder = url[..(url.LastIndexOf('/') + 1)];
+        var fileName = url[folder.Length..];
+        var index = new FileDownloadRequest(folder, IndexCacheFile, TargetDirectory.Cache, IndexTimeoutMilliseconds)
+        {
+            DispatchEventsInMainThread = true,
+            OverwriteIfExists = true,
+        };
+        index.Succeded += _ => IndexArrived(fileName);
+        index.Failed += failed => EngineConsole.Warning($"The asset server's index could not be read ({failed.Error}); the pets on this device stay.");
+        index.StartDownload();
+    }
+
+    private void IndexArrived(string fileName)
+    {
+        if (!IsAlive || service is null || variant is null)
+        {
+            return;
+        }
+
+        var text = FileUtility.ReadTextFile(IndexCacheFile, TargetDirectory.Cache);
+        FileUtility.DeleteFile(IndexCacheFile, TargetDirectory.Cache);
+        if (ServerVersion(text, fileName) is not { } version)
+        {
+            return;
+        }
+
+        if (version <= loadedVersion)
+        {
+            EngineConsole.Info($"The server's pet pack {version} is not newer than the one in the level list ({loadedVersion}).");
+            return;
+        }
+
+        variant.requiredVersion = version;
+        Status = $"downloading pet pack {version}";
+        EngineConsole.Info($"Downloading pet pack {version}...");
+        try
+        {
+            service.DownloadBundle(
+                ResourceIdentifier,
+                succeeded: _ =>
+                {
+                    if (IsAlive)
+                    {
+                        LoadFromDevice(downloaded: true);
+                    }
+                },
+                failed: failed =>
+                {
+                    EngineConsole.Warning($"Pet pack {version} could not be downloaded ({failed.Error}); the pets on this device stay.");
+                    variant.requiredVersion = (uint)Math.Max(configuredVersion, (uint)loadedVersion);
+                    Status = $"pet pack {loadedVersion}; the download of {version} failed";
+                });
+        }
+        catch (ArgumentException e)
+        {
+            EngineConsole.Warning($"Pet pack {version} cannot be downloaded: {e.Message}");
+        }
+    }
+
+    /// <summary>The version the index gives the pack's file; null (logged) when the index is not one or does not list it.</summary>
+    private static uint? ServerVersion(string? text, string fileName)
+    {
+        try
+        {
+            using var index = JsonDocument.Parse(text ?? string.Empty);
+            if (index.RootElement.ValueKind == JsonValueKind.Object
+                && index.RootElement.TryGetProperty("files", out var files)
+                && files.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var file in files.EnumerateArray())
+                {
+                    if (file.ValueKind == JsonValueKind.Object
+                        && file.TryGetProperty("path", out var path) && path.ValueKind == JsonValueKind.String && path.GetString() == fileName
+                        && file.TryGetProperty("version", out var version) && version.TryGetUInt32(out var number))
+                    {
+                        return number;
+                    }
+                }
+            }
+
+            EngineConsole.Warning($"The asset server's index does not list {fileName}; the pets on this device stay.");
+        }
+        catch (JsonException e)
+        {
+            EngineConsole.Warning($"The asset server's index is not JSON ({e.Message}); the pets on this device stay.");
+        }
+
+        return null;
+    }
+}
