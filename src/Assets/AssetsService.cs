@@ -39,6 +39,10 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
     {
         configNode = AssetsConfigValidator.Validate(node);
         defaultVariants = [];
+
+        // Bundle loads run as timed sequences on the framework's host, and downloads report
+        // through the main-thread queue it empties; neither happens without it.
+        _ = EngineHostService.Instance;
         CleanCache();
         IsInitialized = true;
     }

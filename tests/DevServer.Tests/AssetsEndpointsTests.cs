@@ -56,11 +56,15 @@ public sealed class AssetsEndpointsTests
         await using var server = await DevServerFixture.StartAsync();
         server.Server.Faults.Set("assets", FaultMode.CutShort);
 
-        var response = await server.Client.GetAsync("assets/resources/petpack.bundle", HttpCompletionOption.ResponseHeadersRead);
-        var declared = response.Content.Headers.ContentLength;
-        await Assert.ThrowsAnyAsync<Exception>(() => response.Content.ReadAsByteArrayAsync());
+        // The connection is reset after half the body; the client may notice before or after the headers.
+        var failure = await Assert.ThrowsAnyAsync<Exception>(async () =>
+        {
+            var response = await server.Client.GetAsync("assets/resources/petpack.bundle", HttpCompletionOption.ResponseHeadersRead);
+            Assert.True(response.Content.Headers.ContentLength > 1000);
+            await response.Content.ReadAsByteArrayAsync();
+        });
+        Assert.True(failure is HttpRequestException or IOException, failure.ToString());
 
-        Assert.True(declared > 1000);
         Assert.True(SpinWait.SpinUntil(() => server.RequestLines().Contains("GET /assets/resources/petpack.bundle cut short"), TimeSpan.FromSeconds(5)));
     }
 

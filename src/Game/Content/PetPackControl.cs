@@ -1,4 +1,3 @@
-using System.Text.Json;
 using BeadBench.Engine;
 using BeadBench.Game.Flow;
 using BeadBench.Game.Scenes;
@@ -38,6 +37,7 @@ public sealed class PetPackControl : Behaviour
     private uint configuredVersion;
     private int loadedVersion;
     private bool waitingForCore;
+    private bool loadingDownload;
 
     /// <summary>Raised when a downloaded pack has joined the level list, with its pets that were not in the list before.</summary>
     public static event Action<PetPack, IReadOnlyList<PetPack.Entry>>? PackArrived;
@@ -47,6 +47,9 @@ public sealed class PetPackControl : Behaviour
 
     /// <summary>True once the pack on the device has been loaded or found missing; the level list is final until a download arrives.</summary>
     public bool IsSettled { get; private set; }
+
+    /// <summary>True once this run's look at the server has ended: nothing newer, no server, or the newer pack arrived or failed.</summary>
+    public bool IsUpdateCheckDone { get; private set; }
 
     /// <summary>What is going on, for logs and the developer overlay.</summary>
     public string Status { get; private set; } = "waiting";
@@ -66,6 +69,7 @@ public sealed class PetPackControl : Behaviour
         else
         {
             Settle("the framework is not running; no pet pack");
+            IsUpdateCheckDone = true;
         }
     }
 
@@ -76,9 +80,6 @@ public sealed class PetPackControl : Behaviour
             Core.InitializationSucceeded -= OnCoreReady;
         }
     }
-
-    /// <summary>Back to a fresh run (tests that start the game several times in one process).</summary>
-    internal static void ResetForTests() => updateChecked.Value = false;
 
     private void OnCoreReady()
     {
@@ -96,6 +97,7 @@ public sealed class PetPackControl : Behaviour
         if (service is null)
         {
             Settle("no assets service is running; no pet pack");
+            IsUpdateCheckDone = true;
             return;
         }
 
@@ -106,6 +108,7 @@ public sealed class PetPackControl : Behaviour
         catch (ArgumentException e)
         {
             Settle($"no pet pack is configured ({e.Message})");
+            IsUpdateCheckDone = true;
             return;
         }
 
@@ -143,6 +146,7 @@ public sealed class PetPackControl : Behaviour
         catch (ArgumentException e)
         {
             Settle($"the pet pack cannot be loaded: {e.Message}");
+            LoadsEnded();
         }
     }
 
@@ -160,7 +164,7 @@ public sealed class PetPackControl : Behaviour
             bundle.Unload(false);
             Apply(pack, downloaded);
             Settle($"pet pack {pack.Version} with {pack.Pets.Count} pets");
-            CheckForUpdate();
+            LoadsEnded();
             return;
         }
 
@@ -176,7 +180,21 @@ public sealed class PetPackControl : Behaviour
 
         EngineConsole.Error($"The pet pack does not load ({request.Error}); the game plays on with the pets it has.");
         Settle("no pet pack: " + request.Error);
-        CheckForUpdate();
+        LoadsEnded();
+    }
+
+    /// <summary>No further load follows: at start the server is asked next; after a download the look at the server is over.</summary>
+    private void LoadsEnded()
+    {
+        if (loadingDownload)
+        {
+            loadingDownload = false;
+            IsUpdateCheckDone = true;
+        }
+        else
+        {
+            CheckForUpdate();
+        }
     }
 
     /// <summary>Replaces the pack's pets in the level list (the shipped ones stay first) and lets the level order follow.</summary>
@@ -234,6 +252,7 @@ public sealed class PetPackControl : Behaviour
     {
         if (updateChecked.Value || service is null || variant is null)
         {
+            IsUpdateCheckDone = true;
             return;
         }
 
@@ -241,6 +260,7 @@ public sealed class PetPackControl : Behaviour
         var url = service.GetResourceUrl(ResourceIdentifier);
         if (url is null)
         {
+            IsUpdateCheckDone = true;
             return;
         }
 
@@ -252,7 +272,11 @@ public sealed class PetPackControl : Behaviour
             OverwriteIfExists = true,
         };
         index.Succeded += _ => IndexArrived(fileName);
-        index.Failed += failed => EngineConsole.Warning($"The asset server's index could not be read ({failed.Error}); the pets on this device stay.");
+        index.Failed += failed =>
+        {
+            EngineConsole.Warning($"The asset server's index could not be read ({failed.Error}); the pets on this device stay.");
+            IsUpdateCheckDone = true;
+        };
         index.StartDownload();
     }
 
@@ -265,14 +289,16 @@ public sealed class PetPackControl : Behaviour
 
         var text = FileUtility.ReadTextFile(IndexCacheFile, TargetDirectory.Cache);
         FileUtility.DeleteFile(IndexCacheFile, TargetDirectory.Cache);
-        if (ServerVersion(text, fileName) is not { } version)
+        if (AssetServerIndex.VersionOf(text, fileName) is not { } version)
         {
+            IsUpdateCheckDone = true;
             return;
         }
 
         if (version <= loadedVersion)
         {
             EngineConsole.Info($"The server's pet pack {version} is not newer than the one in the level list ({loadedVersion}).");
+            IsUpdateCheckDone = true;
             return;
         }
 
@@ -287,6 +313,7 @@ public sealed class PetPackControl : Behaviour
                 {
                     if (IsAlive)
                     {
+                        loadingDownload = true;
                         LoadFromDevice(downloaded: true);
                     }
                 },
@@ -295,42 +322,13 @@ public sealed class PetPackControl : Behaviour
                     EngineConsole.Warning($"Pet pack {version} could not be downloaded ({failed.Error}); the pets on this device stay.");
                     variant.requiredVersion = (uint)Math.Max(configuredVersion, (uint)loadedVersion);
                     Status = $"pet pack {loadedVersion}; the download of {version} failed";
+                    IsUpdateCheckDone = true;
                 });
         }
         catch (ArgumentException e)
         {
             EngineConsole.Warning($"Pet pack {version} cannot be downloaded: {e.Message}");
+            IsUpdateCheckDone = true;
         }
-    }
-
-    /// <summary>The version the index gives the pack's file; null (logged) when the index is not one or does not list it.</summary>
-    private static uint? ServerVersion(string? text, string fileName)
-    {
-        try
-        {
-            using var index = JsonDocument.Parse(text ?? string.Empty);
-            if (index.RootElement.ValueKind == JsonValueKind.Object
-                && index.RootElement.TryGetProperty("files", out var files)
-                && files.ValueKind == JsonValueKind.Array)
-            {
-                foreach (var file in files.EnumerateArray())
-                {
-                    if (file.ValueKind == JsonValueKind.Object
-                        && file.TryGetProperty("path", out var path) && path.ValueKind == JsonValueKind.String && path.GetString() == fileName
-                        && file.TryGetProperty("version", out var version) && version.TryGetUInt32(out var number))
-                    {
-                        return number;
-                    }
-                }
-            }
-
-            EngineConsole.Warning($"The asset server's index does not list {fileName}; the pets on this device stay.");
-        }
-        catch (JsonException e)
-        {
-            EngineConsole.Warning($"The asset server's index is not JSON ({e.Message}); the pets on this device stay.");
-        }
-
-        return null;
     }
 }
