@@ -9,6 +9,8 @@ using BeadBench.Platform.Packages;
 using BeadBench.Platform.RemoteConfig;
 using BeadBench.Sdk;
 using Orvella;
+using Orvella.Assets;
+using Orvella.Assets.Config;
 using Orvella.Data;
 using Orvella.Utility;
 
@@ -184,6 +186,47 @@ public static class FuzzTargets
             var sdk = new DesktopAttributionSdk(NativePlatform.Current, box.DataFolder);
             _ = sdk.CallbackStringToDictionary(lenientUtf8.GetString(input));
         }, testInputs: 500);
+
+        Register("asset-cache", FuzzSeeds.Samples("asset-meta"), (input, box) =>
+        {
+            FrameworkProbe.UseSandbox(box);
+            box.WriteData("AssetBundles/pack", [1, 2, 3]);
+            box.WriteData("AssetBundles/pack.meta", input);
+            box.WriteData("Temp/clip_1.mp4", [1]);
+            box.WriteData("Temp/clip_1.meta", input);
+            _ = Cache.IsCachedVersionUpToDate("AssetBundles/pack", 1);
+            _ = Cache.GetCachedFilePathForUrl("http://x/clip.mp4", 1, out _);
+
+            // Start-up cleaning removes whatever no configured resource owns, whatever its meta file says.
+            var service = new AssetsService();
+            service.Initialize(new AssetsConfigNode { temporaryResourcesRetention = 0 });
+            FuzzCheckException.That(Cache.GetFilesInDirectory("AssetBundles").Count == 0, "a cached file nothing owns survived the start-up cleaning");
+            service.Deinitialize();
+        }, testInputs: 300);
+
+        Register("pet-packs", FuzzSeeds.ShippedAnywhere("petpack.bundle"), (input, box) =>
+        {
+            FuzzEngine.Ensure();
+            var path = box.WriteStreaming("packs/petpack.bundle", input);
+            if (AssetBundle.LoadFromFile(path) is { } bundle)
+            {
+                try
+                {
+                    var pack = PetPack.Read(bundle);
+                    FuzzCheckException.That(pack.Pets.All(p => p.Definition.Rows.Count > 0), "a pack pet without rows was accepted");
+                }
+                finally
+                {
+                    bundle.Unload(true);
+                }
+            }
+        }, testInputs: 300);
+
+        Register("asset-index", FuzzSeeds.Samples("asset-index"), (input, box) =>
+        {
+            FuzzEngine.Ensure();
+            _ = AssetServerIndex.VersionOf(lenientUtf8.GetString(input), "petpack.bundle");
+        }, testInputs: 1500);
 
         Register("file-paths", FuzzSeeds.Samples("file-paths"), (input, box) => PathProbe.Run(lenientUtf8.GetString(input), box), testInputs: 150);
 
