@@ -25,7 +25,7 @@ public static class Cache
     /// <summary>The version its meta file records; a file-not-found error when the file is not cached (or its meta file does not read).</summary>
     public static uint GetFileVersion(string relativePath, TargetDirectory targetDirectory)
     {
-        if (ContainsFile(relativePath, targetDirectory) && LoadFileMeta(relativePath + MetaExtension, targetDirectory) is { } metadata)
+        if (LoadFileMeta(relativePath + MetaExtension, targetDirectory) is { } metadata && FileUtility.FileExists(relativePath, targetDirectory))
         {
             return metadata.fileVersion;
         }
@@ -39,7 +39,8 @@ public static class Cache
     /// <summary>Cached with a version of at least <paramref name="requiredVersion"/>; a higher one is logged and still counts.</summary>
     public static bool IsCachedVersionUpToDate(string relativePath, uint requiredVersion, TargetDirectory targetDirectory)
     {
-        if (!ContainsFile(relativePath, targetDirectory) || LoadFileMeta(relativePath + MetaExtension, targetDirectory) is not { } metadata)
+        // The meta file first: it is read anyway, and a missing one answers without touching the file.
+        if (LoadFileMeta(relativePath + MetaExtension, targetDirectory) is not { } metadata || !FileUtility.FileExists(relativePath, targetDirectory))
         {
             return false;
         }
