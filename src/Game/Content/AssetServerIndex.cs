@@ -30,7 +30,7 @@ public static class AssetServerIndex
                 }
             }
 
-            EngineConsole.Warning($"The asset server's index does not list {fileName}; the pets on this device stay.");
+            EngineConsole.Info($"The asset server's index does not list {fileName}; the pets on this device stay.");
         }
         catch (JsonException e)
         {

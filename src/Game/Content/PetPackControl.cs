@@ -2,6 +2,7 @@ using BeadBench.Engine;
 using BeadBench.Game.Flow;
 using BeadBench.Game.Scenes;
 using BeadBench.Game.Stringing;
+using BeadBench.Platform.Native;
 using Orvella;
 using Orvella.Assets;
 using Orvella.Assets.Config;
@@ -24,6 +25,12 @@ public sealed class PetPackControl : Behaviour
     /// <summary>How long the server's index may take; the pack itself follows the assets configuration's time-out.</summary>
     public const int IndexTimeoutMilliseconds = 10_000;
 
+    /// <summary>The folder of configured resources on a services server (or in a services folder).</summary>
+    public const string ServerFolder = "assets/resources/";
+
+    /// <summary>A folder of files has no listing of its own; its index is this file in it.</summary>
+    public const string FolderIndexFile = "index.json";
+
     private const string IndexCacheFile = "petpack-index.json";
 
     private static RunFlag updateChecked = new(false);
@@ -35,7 +42,7 @@ public sealed class PetPackControl : Behaviour
     private IAssetsService? service;
     private AssetsResourceVariant? variant;
     private uint configuredVersion;
-    private int loadedVersion;
+    private uint loadedVersion;
     private bool waitingForCore;
     private bool loadingDownload;
 
@@ -112,6 +119,12 @@ public sealed class PetPackControl : Behaviour
             return;
         }
 
+        if (service.GetResourceUrl(ResourceIdentifier) is null && NativePlatform.Current.Services is { } services)
+        {
+            // No server in the configuration: the one the desktop plug-ins use (--services) serves the pack too.
+            variant.customServerConfig = new AssetsServerConfig { url = new Uri(services.BaseAddress, ServerFolder).AbsoluteUri };
+        }
+
         configuredVersion = variant.requiredVersion;
         var cachedVersion = CachedVersion();
         if (cachedVersion > variant.requiredVersion)
@@ -173,7 +186,7 @@ public sealed class PetPackControl : Behaviour
             // The copy that failed is the cached one: it goes, and the shipped pack stands in.
             EngineConsole.Error($"Pet pack {variant.requiredVersion} in the cache does not load ({request.Error}); it is removed and the pack the game ships is used.");
             service!.DeleteCachedBundle(ResourceIdentifier);
-            variant.requiredVersion = (uint)Math.Max(configuredVersion, (uint)loadedVersion);
+            variant.requiredVersion = Math.Max(configuredVersion, loadedVersion);
             LoadFromDevice(downloaded: false);
             return;
         }
@@ -228,7 +241,10 @@ public sealed class PetPackControl : Behaviour
         }
 
         CurrentPack = pack;
-        loadedVersion = pack.Version;
+
+        // The version the assets service vouched for (shipped or cached copy at least this new),
+        // or the bundle's own when that is higher: whichever the server's number must beat.
+        loadedVersion = Math.Max(variant!.requiredVersion, (uint)Math.Max(0, pack.Version));
         gameManager.OnBeadPetsChanged();
         EngineConsole.Info($"Pet pack {pack.Version}: {string.Join(", ", pack.Pets.Select(p => p.Definition.PetName))} in the level list.");
         if (downloaded && arrivals.Count > 0)
@@ -266,7 +282,8 @@ public sealed class PetPackControl : Behaviour
 
         var folder = url[..(url.LastIndexOf('/') + 1)];
         var fileName = url[folder.Length..];
-        var index = new FileDownloadRequest(folder, IndexCacheFile, TargetDirectory.Cache, IndexTimeoutMilliseconds)
+        var indexUrl = folder.StartsWith("file:", StringComparison.OrdinalIgnoreCase) ? folder + FolderIndexFile : folder;
+        var index = new FileDownloadRequest(indexUrl, IndexCacheFile, TargetDirectory.Cache, IndexTimeoutMilliseconds)
         {
             DispatchEventsInMainThread = true,
             OverwriteIfExists = true,
@@ -320,7 +337,7 @@ public sealed class PetPackControl : Behaviour
                 failed: failed =>
                 {
                     EngineConsole.Warning($"Pet pack {version} could not be downloaded ({failed.Error}); the pets on this device stay.");
-                    variant.requiredVersion = (uint)Math.Max(configuredVersion, (uint)loadedVersion);
+                    variant.requiredVersion = Math.Max(configuredVersion, loadedVersion);
                     Status = $"pet pack {loadedVersion}; the download of {version} failed";
                     IsUpdateCheckDone = true;
                 });

@@ -1,12 +1,14 @@
 using System.Numerics;
 using BeadBench.Engine;
+using BeadBench.Game.Flow;
 
 namespace BeadBench.Game.Content;
 
 /// <summary>
 /// The card that drops in from the top of the screen when a downloaded pet pack brings new bead
-/// pets: a title, their names and their preview pictures. It stays a few seconds, then slides
-/// away. It follows real time, so a paused game does not keep it on screen.
+/// pets: a title, their names and their preview pictures. A pack that arrives while the game is
+/// still loading (or a level is being played) waits for the title screen. The card stays a few
+/// seconds, then slides away; it follows real time, so a paused game does not keep it on screen.
 /// </summary>
 public sealed class PetPackToast : Behaviour
 {
@@ -21,12 +23,19 @@ public sealed class PetPackToast : Behaviour
 
     public Image[] previewImages = [];
 
+    /// <summary>The frame behind each preview; only those with a picture show, centred as a row.</summary>
+    public RectTransform[] previewFrames = [];
+
+    /// <summary>Distance between the centres of two frames.</summary>
+    public float previewSpacing = 240f;
+
     public CanvasGroup? fade;
 
     /// <summary>Where the card rests, below the top edge.</summary>
-    public float restingY = -170f;
+    public float restingY = -290f;
 
     private float shownFor = -1f;
+    private IReadOnlyList<PetPack.Entry>? waiting;
 
     public bool IsShowing => shownFor >= 0f;
 
@@ -43,11 +52,18 @@ public sealed class PetPackToast : Behaviour
             namesText.Value = string.Join(", ", arrivals.Select(a => a.Definition.PetName)) + (arrivals.Count == 1 ? " joins the queue" : " join the queue");
         }
 
+        int shown = Math.Min(arrivals.Count, previewImages.Length);
         for (int i = 0; i < previewImages.Length; i++)
         {
-            var preview = i < arrivals.Count ? arrivals[i].Preview : null;
+            var preview = i < shown ? arrivals[i].Preview : null;
             previewImages[i].Sprite = preview is null ? null : Sprite.FromTexture(preview);
             previewImages[i].Enabled = preview is not null;
+            if (i < previewFrames.Length)
+            {
+                var frame = previewFrames[i];
+                frame.GameObject.SetActive(i < shown);
+                frame.AnchoredPosition = new Vector2((i - ((shown - 1) / 2f)) * previewSpacing, frame.AnchoredPosition.Y);
+            }
         }
 
         shownFor = 0f;
@@ -71,6 +87,13 @@ public sealed class PetPackToast : Behaviour
 
     protected override void Update()
     {
+        if (waiting is not null && CanShowNow())
+        {
+            var arrivals = waiting;
+            waiting = null;
+            Show(arrivals);
+        }
+
         if (shownFor < 0f)
         {
             return;
@@ -87,7 +110,27 @@ public sealed class PetPackToast : Behaviour
         Place(shownFor);
     }
 
-    private void OnPackArrived(PetPack pack, IReadOnlyList<PetPack.Entry> arrivals) => Show(arrivals);
+    private static bool CanShowNow()
+    {
+        if (!LoadScreenControl.GameLoaded)
+        {
+            return false;
+        }
+
+        return GameManager.Instance is not { } manager || manager.CurrentGameState == GameManager.GameState.PreGame;
+    }
+
+    private void OnPackArrived(PetPack pack, IReadOnlyList<PetPack.Entry> arrivals)
+    {
+        if (CanShowNow())
+        {
+            Show(arrivals);
+        }
+        else
+        {
+            waiting = arrivals;
+        }
+    }
 
     /// <summary>Drops in with a little overshoot, holds, then lifts out and fades.</summary>
     private void Place(float t)

@@ -1,6 +1,7 @@
 using BeadBench.Engine;
 using BeadBench.Sdk;
 using Orvella;
+using Orvella.Assets;
 using Orvella.FilteredLogger;
 using Orvella.Privacy;
 
@@ -16,7 +17,7 @@ namespace BeadBench.Game.Scenes;
 public static class FrameworkStart
 {
     /// <summary>Assemblies whose services the configuration names by type; loaded before the core looks them up.</summary>
-    private static readonly Type[] moduleTypes = [typeof(LoggerConfiguratorService), typeof(ConsentService), typeof(PrimaryService)];
+    private static readonly Type[] moduleTypes = [typeof(LoggerConfiguratorService), typeof(ConsentService), typeof(PrimaryService), typeof(AssetsService)];
 
     public static void Start()
     {

@@ -21,7 +21,7 @@ internal static class PetPackToastBuilder
         var canvas = UiBuilder.Canvas("Pet Pack Canvas", SortingOrder);
         var toast = canvas.GameObject.AddComponent<PetPackToast>();
 
-        var card = UiBuilder.Rect("New Pets Card", canvas, new Vector2(0.5f, 1f), new Vector2(940f, 420f));
+        var card = UiBuilder.Rect("New Pets Card", canvas, new Vector2(0.5f, 1f), new Vector2(960f, 470f));
         UiBuilder.Image(card, cardColor, cornerRadius: 56f);
         var edge = card.GameObject.AddComponent<Outline>();
         edge.EffectColor = cardEdge;
@@ -29,21 +29,23 @@ internal static class PetPackToastBuilder
         toast.fade = card.GameObject.AddComponent<CanvasGroup>();
         toast.fade.BlocksRaycasts = false;
 
-        UiBuilder.Label(UiBuilder.Rect("Title", card, new Vector2(0.5f, 1f), new Vector2(900f, 80f), new Vector2(0f, -58f)), "New bead pets!", 62f, accentColor, bold: true);
-        toast.namesText = UiBuilder.Label(UiBuilder.Rect("Names", card, new Vector2(0.5f, 1f), new Vector2(900f, 60f), new Vector2(0f, -122f)), string.Empty, 40f, inkColor);
+        UiBuilder.Label(UiBuilder.Rect("Title", card, new Vector2(0.5f, 1f), new Vector2(900f, 80f), new Vector2(0f, -62f)), "New bead pets!", 64f, accentColor, bold: true);
+        toast.namesText = UiBuilder.Label(UiBuilder.Rect("Names", card, new Vector2(0.5f, 1f), new Vector2(900f, 60f), new Vector2(0f, -128f)), string.Empty, 42f, inkColor);
 
+        // Placed by the toast when it shows: as many frames as pictures, centred.
+        const float slot = 220f;
+        toast.previewSpacing = slot + 24f;
         toast.previewImages = new Image[PreviewSlots];
-        const float slot = 190f;
-        const float gap = 26f;
-        float start = -((PreviewSlots - 1) * (slot + gap)) / 2f;
+        toast.previewFrames = new RectTransform[PreviewSlots];
         for (int i = 0; i < PreviewSlots; i++)
         {
-            var frame = UiBuilder.Rect($"Preview Slot {i + 1}", card, new Vector2(0.5f, 0f), new Vector2(slot, slot), new Vector2(start + (i * (slot + gap)), 130f));
-            UiBuilder.Image(frame, slotColor, cornerRadius: 40f);
-            var picture = UiBuilder.Image(UiBuilder.Stretch("Preview", frame, inset: 16f), Color.White);
+            var frame = UiBuilder.Rect($"Preview Slot {i + 1}", card, new Vector2(0.5f, 0f), new Vector2(slot, slot), new Vector2(0f, 150f));
+            UiBuilder.Image(frame, slotColor, cornerRadius: 44f);
+            var picture = UiBuilder.Image(UiBuilder.Stretch("Preview", frame, inset: 14f), Color.White);
             picture.PreserveAspect = true;
             picture.Enabled = false;
             toast.previewImages[i] = picture;
+            toast.previewFrames[i] = frame;
         }
 
         toast.card = card;
