@@ -37,7 +37,8 @@ public sealed class BootstrapTests : IDisposable
         Assert.Equal(GameManager.GameState.PreGame, manager.CurrentGameState);
         Assert.Equal(3, manager.characterTransformPositions.Length);
         Assert.NotNull(manager.midPointTransform);
-        Assert.Equal(13, manager.allBeadPets.Count);
+        // The shipped pets, then the two of the pet pack the game ships.
+        Assert.Equal(15, manager.allBeadPets.Count);
         Assert.NotNull(GameObject.Find("Hook Spawn Point"));
         Assert.NotNull(CurrencyManager.Instance);
         Assert.NotNull(GameObject.Find("Workbench"));
