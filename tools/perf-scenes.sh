@@ -3,7 +3,8 @@
 # per scene the median over the runs of each run's median frame, update and draw time, the draw
 # calls and triangles of its last frame, the bytes the main thread allocated per frame and the
 # gen-0 collections while it was measured. Every run steps the game by a fixed 1/60 s with the
-# same seed and a fresh data folder, so each run of a scene draws the same frames.
+# same seed and a fresh data folder of a returning player (the privacy notice already accepted),
+# so each run of a scene draws the same frames.
 #
 #   tools/perf-scenes.sh [--runs N] [--size WxH] [--scenes "pregame midlevel ..."] [--keep DIR] [--exe FILE]
 #
@@ -49,6 +50,13 @@ scene_args() {
   esac
 }
 
+# Stored settings of a player who accepted the privacy notice on an earlier run.
+returning_player='{"version":1,"values":{'
+for consent in PrivacyPolicy Analytics Profiling AdvertisingIdentifier Over16YearsOld; do
+  returning_player+="\"consent_status_$consent\":{\"type\":\"int\",\"value\":1},"
+done
+returning_player="${returning_player%,}}}"
+
 if [[ -z "$exe" ]]; then
   dotnet build -c Release src/Desktop -v quiet -nologo >/dev/null
   exe=src/Desktop/bin/Release/net10.0/BeadBench.Desktop
@@ -64,6 +72,8 @@ for scene in $scenes; do
   for ((r = 1; r <= runs; r++)); do
     out="$work/$scene-$r.txt"
     rm -rf "$work/data"
+    mkdir -p "$work/data"
+    printf '%s' "$returning_player" >"$work/data/settings.json"
     # shellcheck disable=SC2086
     xvfb-run -a -s "-screen 0 1280x1024x24" "$exe" $args --fixed-step --seed 1 --size "$size" \
       --data-dir "$work/data" --screenshot "$work/$scene-$r.png" >"$out" 2>&1 || true

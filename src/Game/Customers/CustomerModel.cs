@@ -112,9 +112,11 @@ public static class CustomerModel
 
     private static IEnumerable<BodyPart> BodyParts()
     {
-        var capsule = PrimitiveMeshes.Capsule(0.5f, 2f, 18, 6);
-        var sphere = PrimitiveMeshes.Sphere(0.5f, 18, 12);
-        var cylinder = PrimitiveMeshes.Cylinder(0.5f, 2f, 16);
+        // Limbs are a few dozen pixels across even in the customer close-up; finer rings cost
+        // every frame on a software renderer and show nowhere.
+        var capsule = PrimitiveMeshes.Capsule(0.5f, 2f, 14, 5);
+        var sphere = PrimitiveMeshes.Sphere(0.5f, 14, 10);
+        var cylinder = PrimitiveMeshes.Cylinder(0.5f, 2f, 12);
         var up = Quaternion.Identity;
 
         // Capsule of radius r and total height h: scale (2r, h/2, 2r).
@@ -196,8 +198,8 @@ public static class CustomerModel
     private static MeshRenderer BuildHead(Transform head)
     {
         var b = new MeshBuilder();
-        b.Append(PrimitiveMeshes.Sphere(0.5f, 32, 22), HeadCentre, Quaternion.Identity, HeadRadii * 2f);
-        var sphere = PrimitiveMeshes.Sphere(0.5f, 14, 10);
+        b.Append(PrimitiveMeshes.Sphere(0.5f, 28, 18), HeadCentre, Quaternion.Identity, HeadRadii * 2f);
+        var sphere = PrimitiveMeshes.Sphere(0.5f, 10, 7);
         foreach (float side in Sides)
         {
             b.Append(sphere, HeadCentre + new Vector3(side * 0.325f, -0.02f, 0f), Quaternion.Identity, new Vector3(0.09f, 0.14f, 0.08f));
@@ -209,7 +211,8 @@ public static class CustomerModel
 
     private static void BuildFace(Transform head)
     {
-        var sphere = PrimitiveMeshes.Sphere(0.5f, 14, 10);
+        // Eyes, their shine and the cheeks are small discs on the face: a coarse sphere is as round.
+        var sphere = PrimitiveMeshes.Sphere(0.5f, 10, 7);
         var eyes = new MeshBuilder();
         var shine = new MeshBuilder();
         var cheeks = new MeshBuilder();
@@ -271,15 +274,16 @@ public static class CustomerModel
         var backpack = new GameObject("Backpack", chest);
         backpack.Transform.LocalPosition = new Vector3(0f, 0.36f, -0.3f);
         var b = new MeshBuilder();
-        b.Append(PrimitiveMeshes.RoundedBox(new Vector3(0.5f, 0.56f, 0.24f), 0.1f), Vector3.Zero, Quaternion.Identity, Vector3.One);
+        // Seen past the customer's shoulders, its corners need few segments; the small trims fewer still.
+        b.Append(PrimitiveMeshes.RoundedBox(new Vector3(0.5f, 0.56f, 0.24f), 0.1f, 3), Vector3.Zero, Quaternion.Identity, Vector3.One);
         b.BeginSubMesh();
         // Front pocket, top handle and the shoulder straps in the trim colour.
-        b.Append(PrimitiveMeshes.RoundedBox(new Vector3(0.36f, 0.22f, 0.1f), 0.05f), new Vector3(0f, -0.1f, -0.14f), Quaternion.Identity, Vector3.One);
+        b.Append(PrimitiveMeshes.RoundedBox(new Vector3(0.36f, 0.22f, 0.1f), 0.05f, 2), new Vector3(0f, -0.1f, -0.14f), Quaternion.Identity, Vector3.One);
         b.Append(PrimitiveMeshes.Torus(0.06f, 0.018f, 16, 6), new Vector3(0f, 0.3f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), Vector3.One);
         foreach (float side in Sides)
         {
-            b.Append(PrimitiveMeshes.RoundedBox(new Vector3(0.08f, 0.05f, 0.42f), 0.02f), new Vector3(side * 0.15f, 0.3f, 0.2f), Quaternion.Identity, Vector3.One);
-            b.Append(PrimitiveMeshes.RoundedBox(new Vector3(0.07f, 0.5f, 0.04f), 0.02f), new Vector3(side * 0.16f, 0.06f, 0.54f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * 0.12f), Vector3.One);
+            b.Append(PrimitiveMeshes.RoundedBox(new Vector3(0.08f, 0.05f, 0.42f), 0.02f, 1), new Vector3(side * 0.15f, 0.3f, 0.2f), Quaternion.Identity, Vector3.One);
+            b.Append(PrimitiveMeshes.RoundedBox(new Vector3(0.07f, 0.5f, 0.04f), 0.02f, 1), new Vector3(side * 0.16f, 0.06f, 0.54f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * 0.12f), Vector3.One);
         }
 
         var renderer = Renderer(chest, "Backpack", b.ToMesh("Backpack"), backpackMaterial, backpack);
