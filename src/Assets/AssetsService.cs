@@ -403,8 +403,16 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
 
     private void Download(Resolved? r, Action<float>? progressChangedTo, Action<IAssetFileDownloadRequest>? succeeded, Action<IAssetFileDownloadRequest>? failed)
     {
-        if (r is null || RemoteUrl(r) is not { } url)
+        if (r is null)
         {
+            return;
+        }
+
+        if (RemoteUrl(r) is not { } url)
+        {
+            // Reported already; the caller still hears that nothing will arrive.
+            progressChangedTo?.Invoke(1f);
+            failed?.Invoke(AssetFileDownloadRequest.CreateFinished(string.Empty, r.CachePath, r.Variant.requiredVersion, false, AssetsRequestStatusCode.BadWebRequest, "Server url cannot be empty."));
             return;
         }
 

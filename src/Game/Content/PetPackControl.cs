@@ -58,7 +58,7 @@ public sealed class PetPackControl : Behaviour
     /// <summary>True once this run's look at the server has ended: nothing newer, no server, or the newer pack arrived or failed.</summary>
     public bool IsUpdateCheckDone { get; private set; }
 
-    /// <summary>What is going on, for logs and the developer overlay.</summary>
+    /// <summary>What is going on, in a few words (for logs and tests).</summary>
     public string Status { get; private set; } = "waiting";
 
     protected override void Start()

@@ -62,6 +62,7 @@ public sealed class PetPackTests : IAsyncLifetime
         Assert.Equal("01-cat.pet", NextPet(manager));
         Assert.Equal(2u, Cache.GetFileVersion("AssetBundles/petpack"));
         Assert.Contains(host!.Console.Entries, e => e.Message.Contains("Pet pack 2: Koala, Octopus, Bee, Panda in the level list.", StringComparison.Ordinal));
+        Assert.Equal(0, host.Console.Count(ConsoleSeverity.Error));
 
         // The card shows the two pets the download brought.
         var toast = GameObject.Find("Pet Pack Canvas")!.GetComponent<PetPackToast>()!;

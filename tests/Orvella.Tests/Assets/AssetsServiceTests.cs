@@ -84,6 +84,12 @@ public sealed class AssetsServiceTests : IAsyncLifetime
         Assert.True(request.IsDone);
         Assert.Equal(AssetsRequestStatusCode.BadWebRequest, request.StatusCode);
         Assert.Contains(host.Messages(ConsoleSeverity.Error), m => m.StartsWith("Exception has not been thrown! ", StringComparison.Ordinal));
+
+        // No server configured: the download is refused and the caller is told so.
+        IAssetFileDownloadRequest? refused = null;
+        service.DownloadResource("logo", "sd", failed: r => refused = r);
+        Assert.Equal(AssetsRequestStatusCode.BadWebRequest, refused!.StatusCode);
+        Assert.Contains(host.Messages(ConsoleSeverity.Error), m => m.Contains("Server url cannot be empty.", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -137,12 +143,20 @@ public sealed class AssetsServiceTests : IAsyncLifetime
         Assert.Equal(1, server.RequestCount);
         Assert.Contains(host.Messages(ConsoleSeverity.Info), m => m.StartsWith($"Will load resource '{url}' from local cache under path 'Temp/square_", StringComparison.Ordinal));
 
+        // The loader's own download-and-load of an address ends the same way.
+        var direct = new TextureRequest();
+        AssetsResourcesLoader.DownloadResourceFromRemoteAndLoad(direct, "Temp/direct", url, 1, 10_000);
+        Assert.True(host.RunUntil(() => direct.IsDone));
+        Assert.True(direct.IsSuccessful, direct.Error);
+        Assert.Equal("Temp/direct.png", direct.FileDownloadRequest!.RelativeSavePath);
+        Assert.Equal(1, direct.LoadedTexture!.Width);
+
         // A newer version than the cached one goes back to the server.
         Assert.False(service.IsTemporaryResourceUpToDate(url, 2));
         var newer = service.LoadTemporaryTexture(url, 2);
         Assert.True(host.RunUntil(() => newer.IsDone));
         Assert.True(newer.IsSuccessful, newer.Error);
-        Assert.Equal(2, server.RequestCount);
+        Assert.Equal(3, server.RequestCount);
         Assert.True(service.IsTemporaryResourceUpToDate(url, 2));
     }
 
