@@ -32,8 +32,9 @@ public static class AssetServerIndex
 
             EngineConsole.Info($"The asset server's index does not list {fileName}; the pets on this device stay.");
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a name or text escaping half a surrogate pair, found only when read.
             EngineConsole.Warning($"The asset server's index is not JSON ({e.Message}); the pets on this device stay.");
         }
 

@@ -185,7 +185,7 @@ public sealed class AssetsEndpoints : IEndpointGroup
                 }
             }
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             Console.Error.WriteLine($"DevServer: {VersionsFile} is not valid JSON ({e.Message}); files are served with their own versions.");
         }
