@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using BeadBench.Engine;
 using BeadBench.Game.Flow;
 using BeadBench.Game.Scenes;
@@ -32,6 +33,8 @@ public sealed class PetPackControl : Behaviour
     public const string FolderIndexFile = "index.json";
 
     private const string IndexCacheFile = "petpack-index.json";
+
+    private static readonly ConditionalWeakTable<AssetsResourceVariant, StrongBox<uint>> configuredVersions = new();
 
     private static RunFlag updateChecked = new(false);
 
@@ -125,7 +128,9 @@ public sealed class PetPackControl : Behaviour
             variant.customServerConfig = new AssetsServerConfig { url = new Uri(services.BaseAddress, ServerFolder).AbsoluteUri };
         }
 
-        configuredVersion = variant.requiredVersion;
+        // The variant outlives this control (a restarted level builds a new one), and its required
+        // version is raised while packs arrive; the configuration's own number is kept from the first look.
+        configuredVersion = configuredVersions.GetValue(variant, v => new StrongBox<uint>(v.requiredVersion)).Value;
         var cachedVersion = CachedVersion();
         if (cachedVersion > variant.requiredVersion)
         {
