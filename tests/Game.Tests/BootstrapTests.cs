@@ -1,4 +1,5 @@
 using BeadBench.Engine;
+using BeadBench.Game.Content;
 using BeadBench.Game.Customers;
 using BeadBench.Game.Flow;
 using BeadBench.Game.Scenes;
@@ -38,7 +39,7 @@ public sealed class BootstrapTests : IDisposable
         Assert.Equal(3, manager.characterTransformPositions.Length);
         Assert.NotNull(manager.midPointTransform);
         // The shipped pets, then the two of the pet pack the game ships.
-        Assert.Equal(15, manager.allBeadPets.Count);
+        Assert.Equal(Directory.GetFiles(BeadPetLoader.DefaultFolder, "*" + BeadPetLoader.FileExtension).Length + 2, manager.allBeadPets.Count);
         Assert.NotNull(GameObject.Find("Hook Spawn Point"));
         Assert.NotNull(CurrencyManager.Instance);
         Assert.NotNull(GameObject.Find("Workbench"));

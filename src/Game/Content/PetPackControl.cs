@@ -236,6 +236,7 @@ public sealed class PetPackControl : Behaviour
         foreach (var entry in pack.Pets)
         {
             var template = BeadPetLoader.CreateTemplate(entry.Definition);
+            GhostBeadTemplate.Equip([template]);
             template.Transform.Position = StringingBench.RestingPosition(template);
             gameManager.allBeadPets.Add(template.GameObject);
             packTemplates.Add(template.GameObject);

@@ -20,4 +20,7 @@ public static class StoredKeys
 
     /// <summary>Where in that list level 0 falls, so a longer list keeps every level's pet.</summary>
     public const string PetListOffset = "PetListOffset";
+
+    /// <summary>1 once the player has dropped a bead in the drag mode, so its hand hint is not shown again.</summary>
+    public const string SingleDropHintShown = "SingleDropHintShown";
 }

@@ -14,7 +14,8 @@ namespace BeadBench.Game.Qa;
 /// Plays whole levels the way a player does, for QA runs and benchmarks. Everything goes through
 /// the pointer: it accepts the privacy notice when one shows, taps the play button, picks the left (always free) slot of whichever tray is
 /// open, taps the bin the tutorial hand points at while it shows, else the bin of the colour the next slot wants (found by projecting the bins onto the
-/// screen and checking each tap point with the same ray cast the pet makes), presses to let the
+/// screen and checking each tap point with the same ray cast the pet makes) or, on a drag-mode
+/// pet, drags each handed bead up to a row whose next slot wants its colour, presses to let the
 /// cord run and again to tighten it, and taps the collect button. A step whose target is not in
 /// the scene is skipped: without a camera rig and hook nothing pulls the piece off, and without a
 /// collect button nothing pays out, so the bot moves the flow on itself and says so in the log.
@@ -47,6 +48,15 @@ public sealed class AutoplayBot
     /// <summary>A bin this close to its place on the row has slid in.</summary>
     private const float BinSettledZ = 0.001f;
 
+    /// <summary>A handed bead this close to where it is presented can be picked up.</summary>
+    private const float BeadArrivedDistance = 0.3f;
+
+    /// <summary>Share of the remaining way to its row the dragging pointer covers each frame.</summary>
+    private const float DragStep = 0.25f;
+
+    /// <summary>Frames the bot holds a bead on its row, the way a player checks the raised ghost, before letting go.</summary>
+    private const int DragSettleFrames = 8;
+
     private static readonly Vector2[] freeTapSpots = [new(0.5f, 0.6f), new(0.5f, 0.5f), new(0.25f, 0.6f), new(0.75f, 0.6f), new(0.5f, 0.8f)];
 
     private readonly EngineHost host;
@@ -71,6 +81,9 @@ public sealed class AutoplayBot
     private float accuracy;
     private int stars;
     private int lastBeadIndex = -1;
+    private bool dragging;
+    private BeadRow? dragRow;
+    private int dragAimedFrames;
     private int lastCoins = -1;
     private int coinsStillSince;
     private int coinsAtCollect = -1;
@@ -113,8 +126,8 @@ public sealed class AutoplayBot
     /// <summary>Decides this frame's pointer input; call once before each engine step.</summary>
     public void BeforeFrame()
     {
-        // A tap is a press held for exactly one frame.
-        if (host.Pointer.IsDown)
+        // A tap is a press held for exactly one frame; a drag holds on until it lets go itself.
+        if (host.Pointer.IsDown && !dragging)
         {
             host.Pointer.Release();
         }
@@ -297,6 +310,8 @@ public sealed class AutoplayBot
         level = StoredProgress.ReadLevel();
         pet = null;
         lastBeadIndex = -1;
+        dragging = false;
+        dragRow = null;
         Array.Clear(lastTrayPositions);
     }
 
@@ -316,9 +331,11 @@ public sealed class AutoplayBot
             level = GameManager.Instance!.Level;
         }
 
-        if (current.BeadIndexOn != lastBeadIndex)
+        // Dropped beads take slots without the tapping mode's count of slots handed out.
+        int progress = current.gameplayType == BeadPet.GameplayType.SingleDrop ? PlacedBeads(current) : current.BeadIndexOn;
+        if (progress != lastBeadIndex)
         {
-            lastBeadIndex = current.BeadIndexOn;
+            lastBeadIndex = progress;
             progressFrame = frame;
         }
 
@@ -327,6 +344,12 @@ public sealed class AutoplayBot
             accuracy = current.ReturnSuccessPercent();
             stars = current.ReturnStars();
             Enter(Phase.Expand);
+            return;
+        }
+
+        if (current.gameplayType == BeadPet.GameplayType.SingleDrop)
+        {
+            DragBead(current);
             return;
         }
 
@@ -358,6 +381,108 @@ public sealed class AutoplayBot
         return Physics.Raycast(ray, BeadPet.PickRayLength, BeadPet.BinLayerMask, out var hit)
             ? hit.Collider?.GetComponentInParent<BeadBinControl>() is { CanSelect: true } bin ? bin : null
             : null;
+    }
+
+    /// <summary>
+    /// Presses on the handed bead once it has come out of its bin, moves the pointer up (or down) to
+    /// the height of a row whose next slot wants the bead's colour, and lets go once that row is
+    /// the one aimed at.
+    /// </summary>
+    private void DragBead(BeadPet current)
+    {
+        if (AlternativeGameplayController.Instance is not { } drag || Camera.Main is not { } cam)
+        {
+            return;
+        }
+
+        if (drag.currentBead is not { } bead || drag.beadPositionTransformStart is not { } start)
+        {
+            EndDrag();
+            return;
+        }
+
+        if (!dragging)
+        {
+            dragRow = RowWanting(current, bead.materialIndex);
+            if (dragRow is null || Vector3.Distance(bead.Transform.Position, start.Position) > BeadArrivedDistance)
+            {
+                return;
+            }
+
+            var from = ScreenPoint(cam, bead.Transform.Position);
+            if (!OnScreen(from) || CoveredByControl(from))
+            {
+                from = ScreenPoint(cam, new Vector3(start.Position.X, current.RowHeight(dragRow), start.Position.Z));
+            }
+
+            Press(from);
+            dragging = true;
+            dragAimedFrames = 0;
+            return;
+        }
+
+        dragAimedFrames = drag.targetRow == dragRow ? dragAimedFrames + 1 : 0;
+        if (dragAimedFrames >= DragSettleFrames)
+        {
+            EndDrag();
+            return;
+        }
+
+        var goal = ScreenPoint(cam, new Vector3(start.Position.X, current.RowHeight(dragRow!), start.Position.Z));
+        host.Pointer.MoveTo(Vector2.Lerp(host.Pointer.Position, goal, DragStep));
+    }
+
+    private void EndDrag()
+    {
+        if (dragging && host.Pointer.IsDown)
+        {
+            host.Pointer.Release();
+        }
+
+        dragging = false;
+        dragRow = null;
+    }
+
+    /// <summary>The first row (list order) whose next free slot wants colour <paramref name="colour"/>, else any row with a free slot.</summary>
+    private static BeadRow? RowWanting(BeadPet pet, int colour)
+    {
+        BeadRow? fallback = null;
+        foreach (var row in pet.beadRows)
+        {
+            if (row.ReturnNextAvailableSlot() is not { } slot)
+            {
+                continue;
+            }
+
+            if (slot.targetMaterialIndex == colour)
+            {
+                return row;
+            }
+
+            fallback ??= row;
+        }
+
+        return fallback;
+    }
+
+    private static int PlacedBeads(BeadPet pet)
+    {
+        int placed = 0;
+        foreach (var row in pet.beadRows)
+        {
+            foreach (var slot in row.beadSlots)
+            {
+                placed += slot.heldBead is null ? 0 : 1;
+            }
+        }
+
+        return placed;
+    }
+
+    private static Vector2 ScreenPoint(Camera cam, Vector3 world)
+    {
+        var screen = cam.WorldToScreenPoint(world);
+        return new Vector2(screen.X, screen.Y);
     }
 
     private static BeadBinControl? PickBin(BinLayoutControl row, int? wanted)

@@ -28,8 +28,13 @@ internal static class DeskCameraRig
     /// </summary>
     public static readonly Vector3 WorkbenchPosition = new(0f, 2.8f, -5.5f);
     public static readonly Vector3 WorkbenchTarget = new(0f, 1.72f, 0f);
-    public static readonly Vector3 StringPosition = new(0f, 2.4f, -3.4f);
-    public static readonly Vector3 StringTarget = new(0f, 1.2f, 0.1f);
+    /// <summary>
+    /// The close view the drag mode strings in: the whole hanging pet, from the ring to its lowest
+    /// row, nearer than the stringing view, with room beside it for the handed bead and below it
+    /// for the prompts.
+    /// </summary>
+    public static readonly Vector3 StringPosition = new(0f, 2.55f, -4.2f);
+    public static readonly Vector3 StringTarget = new(0f, 2.2f, 0.1f);
     /// <summary>
     /// The customer view: from high over the bench's right half (clear of the freed piece, which
     /// waits over the middle of the bench), the customer at the serving place from the waist up in

@@ -8,7 +8,8 @@ namespace BeadBench.Game.Scenes;
 /// Builds the tutorial overlay: the cartoon hand (fingertip on the hand object's position) with a
 /// ripple that spreads where it taps, and its animator. Tapping: the hand comes in from below
 /// right, presses, lets go with a ripple and backs off, over and over. Sliding: it fades in at the
-/// left, presses, drags across to the right, lets go and fades out. Idle: a slow bob. The overlay
+/// left, presses, drags across to the right, lets go and fades out. Dragging: it presses where it
+/// stands, drags the way the control's drag offset says, lets go and fades out. Idle: a slow bob. The overlay
 /// starts hidden, the hand waiting below the bottom edge so it glides up to its first target.
 /// </summary>
 internal static class TutorialScreenBuilder
@@ -21,6 +22,7 @@ internal static class TutorialScreenBuilder
     private const float RippleSize = 160f;
     private const float TapSeconds = 1.1f;
     private const float SlideSeconds = 2.2f;
+    private const float DragSeconds = 2f;
     private const float IdleSeconds = 1.6f;
 
     /// <summary>Half the length of the slide gesture, in reference units (about a tray slot each way).</summary>
@@ -45,16 +47,17 @@ internal static class TutorialScreenBuilder
 
         control.handTransform = hand.Transform;
         control.handAnimator = hand.GameObject.AddComponent<Animator>();
-        control.handAnimator.Controller = HandController(motion.Transform, fade, ripple);
+        control.handAnimator.Controller = HandController(control, motion.Transform, fade, ripple);
         canvas.GameObject.SetActive(false);
         return control;
     }
 
-    private static AnimatorController HandController(Transform motion, CanvasGroup fade, Image ripple)
+    private static AnimatorController HandController(TutorialCanvasControl control, Transform motion, CanvasGroup fade, Image ripple)
     {
         var controller = new AnimatorController("Tutorial Hand");
         controller.AddBool(TutorialCanvasControl.ClickingParameter);
         controller.AddBool(TutorialCanvasControl.SlidingParameter);
+        controller.AddBool(TutorialCanvasControl.DraggingParameter);
         var layer = controller.BaseLayer;
         var rippleTransform = ripple.Transform;
 
@@ -126,6 +129,45 @@ internal static class TutorialScreenBuilder
             Spread(rippleTransform, ripple, left, (t - 0.18f) / 0.3f);
         }));
 
+        var dragging = layer.AddState("Dragging", new AnimationClip("Dragging", DragSeconds, looping: true, (_, t) =>
+        {
+            var end = control.dragOffset;
+            var lift = new Vector3(30f, -40f, 0f);
+            Vector3 offset;
+            float scale = 1f;
+            float alpha = 1f;
+            if (t < 0.12f)
+            {
+                offset = lift;
+                alpha = t / 0.12f;
+            }
+            else if (t < 0.24f)
+            {
+                float u = (t - 0.12f) / 0.12f;
+                offset = (1f - u) * lift;
+                scale = 1f - (0.12f * u);
+            }
+            else if (t < 0.72f)
+            {
+                offset = Vector3.Lerp(Vector3.Zero, end, Easing.Evaluate(Ease.InOutSine, (t - 0.24f) / 0.48f));
+                scale = 0.88f;
+            }
+            else if (t < 0.82f)
+            {
+                float u = (t - 0.72f) / 0.1f;
+                offset = end + (u * lift);
+                scale = 0.88f + (0.12f * u);
+            }
+            else
+            {
+                offset = end + lift;
+                alpha = 1f - ((t - 0.82f) / 0.18f);
+            }
+
+            Pose(motion, fade, offset, scale, alpha);
+            Spread(rippleTransform, ripple, Vector3.Zero, (t - 0.2f) / 0.3f);
+        }));
+
         layer.DefaultState = idle;
         idle.AddTransition(clicking).WhenTrue(TutorialCanvasControl.ClickingParameter);
         idle.AddTransition(sliding).WhenTrue(TutorialCanvasControl.SlidingParameter);
@@ -133,6 +175,12 @@ internal static class TutorialScreenBuilder
         clicking.AddTransition(idle).WhenFalse(TutorialCanvasControl.ClickingParameter);
         sliding.AddTransition(clicking).WhenTrue(TutorialCanvasControl.ClickingParameter);
         sliding.AddTransition(idle).WhenFalse(TutorialCanvasControl.SlidingParameter);
+        idle.AddTransition(dragging).WhenTrue(TutorialCanvasControl.DraggingParameter);
+        clicking.AddTransition(dragging).WhenTrue(TutorialCanvasControl.DraggingParameter);
+        sliding.AddTransition(dragging).WhenTrue(TutorialCanvasControl.DraggingParameter);
+        dragging.AddTransition(clicking).WhenTrue(TutorialCanvasControl.ClickingParameter);
+        dragging.AddTransition(sliding).WhenTrue(TutorialCanvasControl.SlidingParameter);
+        dragging.AddTransition(idle).WhenFalse(TutorialCanvasControl.DraggingParameter);
         return controller;
     }
 

@@ -137,6 +137,11 @@ public partial class BeadPet : Behaviour
         }
 
         path = GetComponent<RopePath>();
+        if (gameplayType == GameplayType.SingleDrop)
+        {
+            PrepareSingleDrop();
+        }
+
         rowOn = beadRows.Count - 1;
         ComputeSlotGeometry();
     }

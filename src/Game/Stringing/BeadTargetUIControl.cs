@@ -80,16 +80,7 @@ public sealed class BeadTargetUIControl : Behaviour
     public void Initialize()
     {
         checkSlot = 0;
-        for (int i = 0; i < beadPositionTransforms.Count; i++)
-        {
-            var position = beadPositionTransforms[i];
-            if (position.uIBead is not null)
-            {
-                Destroy(position.uIBead.GameObject);
-                position.uIBead = null;
-            }
-        }
-
+        ClearIcons();
         if (anim is not null)
         {
             anim.Enabled = true;
@@ -262,7 +253,30 @@ public sealed class BeadTargetUIControl : Behaviour
             PlaceUnderBins();
         }
 
+        // In the drag mode the player chooses the row, so there is no order of slots to show: the
+        // ghost beads on the pet stand in for the strip, which stays away.
+        if (BeadPet.Instance is { gameplayType: BeadPet.GameplayType.SingleDrop })
+        {
+            SubscribeToPet(null);
+            ClearIcons();
+            anim?.SetBool(ActiveParameter, false);
+            return;
+        }
+
         Initialize();
+    }
+
+    private void ClearIcons()
+    {
+        for (int i = 0; i < beadPositionTransforms.Count; i++)
+        {
+            var position = beadPositionTransforms[i];
+            if (position.uIBead is not null)
+            {
+                Destroy(position.uIBead.GameObject);
+                position.uIBead = null;
+            }
+        }
     }
 
     /// <summary>Centres the strip across the screen, just in front of the bins as the camera sees them.</summary>

@@ -15,7 +15,7 @@ namespace BeadBench.Game.Tests.Content;
 /// </summary>
 public sealed class PetPackTests : IAsyncLifetime
 {
-    private const int ShippedPets = 13;
+    private static readonly int ShippedPets = Directory.GetFiles(BeadPetLoader.DefaultFolder, "*" + BeadPetLoader.FileExtension).Length;
     private readonly string dataFolder = Path.Combine(Path.GetTempPath(), $"beadbench-petpack-{Guid.NewGuid():N}");
     private readonly string serverFolder = Path.Combine(Path.GetTempPath(), $"beadbench-petpack-server-{Guid.NewGuid():N}");
     private EngineHost? host;
@@ -50,8 +50,9 @@ public sealed class PetPackTests : IAsyncLifetime
     [Fact]
     public void ANewerPackDownloadsIntoTheLevelListAndStaysThereOfflineWithTheStoredLevelOnItsPet()
     {
-        // A player from before pet packs, 14 levels in: the next level plays the cat (14 mod 13 = 1).
-        var manager = StartGame(online: true, storedLevel: 14);
+        // A player from before pet packs, a whole round and one level in: the next level plays the cat.
+        int storedLevel = ShippedPets + 1;
+        var manager = StartGame(online: true, storedLevel: storedLevel);
         var pack = PackControl();
         Assert.True(RunUntil(() => pack.IsUpdateCheckDone), pack.Status);
         Assert.Equal(2, pack.CurrentPack?.Version);
@@ -70,9 +71,9 @@ public sealed class PetPackTests : IAsyncLifetime
         Assert.Contains("Bee, Panda", toast.namesText!.Value, StringComparison.Ordinal);
 
         // Played on from there, the levels after the cat walk into the pack.
-        StoredSettings.SetInt(StoredKeys.Level, 14 + 12);
+        StoredSettings.SetInt(StoredKeys.Level, storedLevel + ShippedPets - 1);
         Assert.Equal("petpack/13-koala.pet", NextPet(manager));
-        StoredSettings.SetInt(StoredKeys.Level, 14);
+        StoredSettings.SetInt(StoredKeys.Level, storedLevel);
         StoredSettings.Save();
 
         // Next start, no server: the pack comes from the cache, the order is the same.
@@ -121,7 +122,7 @@ public sealed class PetPackTests : IAsyncLifetime
                 break;
         }
 
-        var manager = StartGame(online: true, storedLevel: 3);
+        var manager = StartGame(online: true, storedLevel: 4);
         var pack = PackControl();
         Assert.True(RunUntil(() => pack.IsUpdateCheckDone), pack.Status);
 

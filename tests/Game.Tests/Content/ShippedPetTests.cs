@@ -80,6 +80,11 @@ public sealed class ShippedPetTests : IDisposable
         Assert.True(pets.Count(p => p.beadRows.Any(r => r.isArmLayer)) >= 4);
         Assert.Equal(pets.Count, pets.Select(p => p.PetName).Distinct().Count());
         Assert.Equal("Mushroom", pets[0].PetName);
+
+        // The drag mode is met early: three drag-mode pets among the first ten levels, none first.
+        var dragLevels = pets.Select((p, i) => (p, i)).Where(x => x.p.gameplayType == BeadPet.GameplayType.SingleDrop).Select(x => x.i).ToList();
+        Assert.True(dragLevels.Count(i => i < 10) >= 3, $"drag-mode levels: {string.Join(", ", dragLevels)}");
+        Assert.DoesNotContain(0, dragLevels);
     }
 
     /// <summary>

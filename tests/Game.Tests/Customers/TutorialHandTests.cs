@@ -119,6 +119,45 @@ public sealed class TutorialHandTests : IDisposable
         Assert.InRange(brightest, 0.5f, 0.9f);
     }
 
+    /// <summary>The drag gesture presses where it is sent and carries the fingertip to the screen point it was given.</summary>
+    [Fact]
+    public void ADragPressesAtItsStartAndCarriesTheFingertipToItsEnd()
+    {
+        // A half-size window, so the drag has to be turned from pixels into the overlay's units.
+        host.Resize(540, 960);
+        hand.SetAnimationState(null, AnimationState.None);
+        host.Step(FrameTime);
+        var from = new Vector3(300f, 500f, 0f);
+        var to = new Vector3(340f, 900f, 0f);
+        hand.SetDragAnimation(from, to);
+        host.RunSeconds(1.5f, FrameTime);
+        var image = hand.handTransform!.Find("Hand Motion")!.Find("Hand Image")!;
+        var lowest = new Vector3(float.MaxValue);
+        var highest = new Vector3(float.MinValue);
+        host.RunUntil(() =>
+        {
+            var tip = image.Position;
+            if (tip.Y < lowest.Y)
+            {
+                lowest = tip;
+            }
+
+            if (tip.Y > highest.Y)
+            {
+                highest = tip;
+            }
+
+            return false;
+        }, maxFrames: 130, frameTime: FrameTime);
+
+        Assert.True(hand.handAnimator!.GetCurrentAnimatorStateInfo(0).IsName("Dragging"));
+        Assert.True(hand.handAnimator.GetBool(DraggingParameter));
+        Assert.False(hand.handAnimator.GetBool(ClickingParameter) || hand.handAnimator.GetBool(SlidingParameter));
+        // The press lands at the start (the hand comes in a little below it); the drag reaches the end.
+        AssertClose(to, highest, 3f);
+        Assert.InRange(lowest.Y, from.Y - 25f, from.Y + 1f);
+    }
+
     [Fact]
     public void TheFingertipPivotSitsOnTheTipOfThePaintedFinger()
     {

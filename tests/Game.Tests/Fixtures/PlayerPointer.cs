@@ -89,6 +89,12 @@ internal sealed class PlayerPointer(EngineHost host)
     /// </summary>
     public int StringPet(BeadPet pet)
     {
+        // A drag-mode pet takes no taps on the bins.
+        if (pet.gameplayType == BeadPet.GameplayType.SingleDrop)
+        {
+            return DragPet(pet);
+        }
+
         Assert.True(host.RunUntil(BinsInPlace, WaitFrames), "the bins never slid in");
         // The beads thrown into the bins come to rest.
         host.RunSeconds(0.5f);
@@ -154,6 +160,38 @@ internal sealed class PlayerPointer(EngineHost host)
         return right;
     }
 
+    /// <summary>
+    /// Drags every handed bead from where it waits up to the height of a row whose next slot wants
+    /// its colour, lets go once that row is aimed at, and counts the beads that went in right.
+    /// </summary>
+    public int DragPet(BeadPet pet)
+    {
+        var drag = AlternativeGameplayController.Instance!;
+        int slots = pet.beadRows.Sum(r => r.beadSlots.Count);
+        int right = 0;
+        void Count(bool ok) => right += ok ? 1 : 0;
+        pet.OnWasBeadPlaced += Count;
+        for (int drop = 0; drop < slots; drop++)
+        {
+            Assert.True(host.RunUntil(() => drag.currentBead is not null, WaitFrames), $"no bead was handed out for drop {drop} of {slots}");
+            var bead = drag.currentBead!;
+            var start = drag.beadPositionTransformStart!.Position;
+            Assert.True(host.RunUntil(() => Vector3.Distance(bead.Transform.Position, start) < 0.05f, WaitFrames), "the handed bead never reached its place");
+            var row = pet.beadRows.First(r => r.ReturnNextAvailableSlot()?.targetMaterialIndex == bead.materialIndex);
+            host.Pointer.Press(ScreenPoint(bead.Transform.Position));
+            host.Step();
+            host.Pointer.MoveTo(ScreenPoint(new Vector3(start.X, pet.RowHeight(row), start.Z)));
+            Assert.True(host.RunUntil(() => drag.targetRow == row, WaitFrames), "the dragged bead never aimed at its row");
+            host.Pointer.Release();
+            host.Step();
+            Assert.NotSame(bead, drag.currentBead);
+        }
+
+        pet.OnWasBeadPlaced -= Count;
+        Assert.True(pet.IsDone, "the last drop did not finish the pet");
+        return right;
+    }
+
     /// <summary>Presses once to let the cord run through the beads and once more to pull it tight.</summary>
     public void ExpandAndTighten(BeadPet pet)
     {
@@ -162,6 +200,12 @@ internal sealed class PlayerPointer(EngineHost host)
         Assert.True(host.RunUntil(() => pet.CanTighten, WaitFrames), "the cord never became ready to tighten");
         host.Pointer.Tap(OpenSpace);
         Assert.True(host.RunUntil(() => pet.IsTightened, WaitFrames), "the cord never finished tightening");
+    }
+
+    private static Vector2 ScreenPoint(Vector3 world)
+    {
+        var p = Camera.Main!.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
     }
 
     private static bool BinsInPlace()

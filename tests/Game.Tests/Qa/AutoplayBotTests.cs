@@ -113,4 +113,65 @@ public sealed class AutoplayBotTests : IDisposable
         Assert.Equal(expectedCode, bot.Report(output));
         Assert.EndsWith("autoplay: 0 of 1 levels played" + ending, output.ToString().TrimEnd());
     }
+
+    /// <summary>
+    /// A drag-mode pet in the real game: the bot drags every handed bead to a row that wants its
+    /// colour, through pointer presses, moves and releases alone, and reports the level like any other.
+    /// </summary>
+    [Fact]
+    public void TheBotDragsEveryBeadOfADragModePetIntoARowThatWantsIt()
+    {
+        GameBootstrap.Start(host);
+        int level = -1;
+        var output = new StringWriter();
+        var bot = new AutoplayBot(host, 1, output);
+        int placed = 0;
+        int pointerHeldFrames = 0;
+        int stripIconFrames = 0;
+        for (int i = 0; i < 20_000 && !bot.IsFinished; i++)
+        {
+            if (level < 0 && GameManager.Instance is { } gm)
+            {
+                // Start at the first drag-mode pet of the list.
+                level = gm.allBeadPets.FindIndex(p => p.GetComponent<BeadPet>()!.gameplayType == BeadPet.GameplayType.SingleDrop);
+                Assert.True(level > 0);
+                StoredSettings.SetInt(StoredKeys.Level, level);
+                gm.OnGameStateChanged += state =>
+                {
+                    if (state == GameManager.GameState.InGame)
+                    {
+                        BeadPet.Instance!.OnWasBeadPlaced += _ => placed++;
+                    }
+                };
+            }
+
+            bot.BeforeFrame();
+            host.Step();
+            pointerHeldFrames += host.Pointer.IsDown && AlternativeGameplayController.Instance?.IsDragging == true ? 1 : 0;
+            // The row is the player's choice here, so the strip of next slots has nothing to show.
+            if (GameManager.Instance?.CurrentGameState == GameManager.GameState.InGame
+                && GameObject.Find("Bead Target Strip")?.GetComponent<BeadTargetUIControl>() is { } strip
+                && strip.beadPositionTransforms.Any(p => p.uIBead is not null))
+            {
+                stripIconFrames++;
+            }
+        }
+
+        Assert.False(bot.HasFailed, output.ToString());
+        var result = Assert.Single(bot.Results);
+        var template = GameManager.Instance!.allBeadPets[level].GetComponent<BeadPet>()!;
+        Assert.Equal(level, result.Level);
+        Assert.Equal(template.petName, result.PetName);
+        Assert.Equal(1f, result.Accuracy);
+        Assert.Equal(3, result.Stars);
+        int slots = template.beadRows.Sum(r => r.beadSlots.Count);
+        Assert.Equal(slots, placed);
+        // Every bead was carried by a held pointer over several frames, not dropped by a tap.
+        Assert.True(pointerHeldFrames >= slots * 3, $"the pointer was held for {pointerHeldFrames} frames over {slots} drops");
+        Assert.Equal(level + 1, StoredSettings.GetInt(StoredKeys.Level, 0));
+        Assert.False(AlternativeGameplayController.HintPending);
+        Assert.Equal(0, stripIconFrames);
+        Assert.Equal(result.ToString(), output.ToString().Trim());
+        Assert.Equal(0, host.Console.Count(ConsoleSeverity.Error));
+    }
 }
