@@ -52,7 +52,9 @@ public sealed class LevelBadgeControl : Behaviour
         if (progressBar is not null && pet is not null)
         {
             int total = pet.SlotCount;
-            progressBar.Value = total > 0 ? Math.Clamp(pet.BeadIndexOn / (float)total, 0f, 1f) : 0f;
+            // Drag-mode pets hand out no slots in order: there the beads dropped so far count.
+            int taken = pet.gameplayType == BeadPet.GameplayType.SingleDrop ? pet.BeadsPlaced : pet.BeadIndexOn;
+            progressBar.Value = total > 0 ? Math.Clamp(taken / (float)total, 0f, 1f) : 0f;
         }
     }
 }

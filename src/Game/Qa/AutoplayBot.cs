@@ -332,7 +332,7 @@ public sealed class AutoplayBot
         }
 
         // Dropped beads take slots without the tapping mode's count of slots handed out.
-        int progress = current.gameplayType == BeadPet.GameplayType.SingleDrop ? PlacedBeads(current) : current.BeadIndexOn;
+        int progress = current.gameplayType == BeadPet.GameplayType.SingleDrop ? current.BeadsPlaced : current.BeadIndexOn;
         if (progress != lastBeadIndex)
         {
             lastBeadIndex = progress;
@@ -463,20 +463,6 @@ public sealed class AutoplayBot
         }
 
         return fallback;
-    }
-
-    private static int PlacedBeads(BeadPet pet)
-    {
-        int placed = 0;
-        foreach (var row in pet.beadRows)
-        {
-            foreach (var slot in row.beadSlots)
-            {
-                placed += slot.heldBead is null ? 0 : 1;
-            }
-        }
-
-        return placed;
     }
 
     private static Vector2 ScreenPoint(Camera cam, Vector3 world)

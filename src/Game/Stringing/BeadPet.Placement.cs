@@ -37,8 +37,13 @@ public partial class BeadPet
 
     [NonSerialized] private bool isTightened;
 
+    [NonSerialized] private int beadsPlaced;
+
     /// <summary>Raised after each bead is put into a slot: true when its colour is the one the slot asks for.</summary>
     public event Action<bool>? OnWasBeadPlaced;
+
+    /// <summary>Beads put into slots so far; in the drag mode, where no slot is handed out in order, the pattern's progress.</summary>
+    public int BeadsPlaced => beadsPlaced;
 
     /// <summary>Tightening has started.</summary>
     public bool IsTighten => isTighten;
@@ -87,6 +92,7 @@ public partial class BeadPet
 
         bead.SetBeadSlot(slot);
         slot.heldBead = bead;
+        beadsPlaced++;
         Audio.Play(SoundEffect.BeadPick);
         bool correct = bead.materialIndex == slot.targetMaterialIndex;
         if (correct)

@@ -128,6 +128,7 @@ public sealed class AutoplayBotTests : IDisposable
         int placed = 0;
         int pointerHeldFrames = 0;
         int stripIconFrames = 0;
+        float fullestBar = 0f;
         for (int i = 0; i < 20_000 && !bot.IsFinished; i++)
         {
             if (level < 0 && GameManager.Instance is { } gm)
@@ -148,6 +149,13 @@ public sealed class AutoplayBotTests : IDisposable
             bot.BeforeFrame();
             host.Step();
             pointerHeldFrames += host.Pointer.IsDown && AlternativeGameplayController.Instance?.IsDragging == true ? 1 : 0;
+            // The bar of beads placed fills with the drops, though no slot is handed out in order.
+            if (GameObject.Find("Hud Canvas")?.GetComponent<BeadBench.Game.Customers.LevelBadgeControl>()?.progressBar is { } bar && BeadPet.Instance is { IsDone: false } current)
+            {
+                Assert.Equal(current.BeadsPlaced / (float)current.SlotCount, bar.Value, 3);
+                fullestBar = MathF.Max(fullestBar, bar.Value);
+            }
+
             // The row is the player's choice here, so the strip of next slots has nothing to show.
             if (GameManager.Instance?.CurrentGameState == GameManager.GameState.InGame
                 && GameObject.Find("Bead Target Strip")?.GetComponent<BeadTargetUIControl>() is { } strip
@@ -171,6 +179,7 @@ public sealed class AutoplayBotTests : IDisposable
         Assert.Equal(level + 1, StoredSettings.GetInt(StoredKeys.Level, 0));
         Assert.False(AlternativeGameplayController.HintPending);
         Assert.Equal(0, stripIconFrames);
+        Assert.True(fullestBar > 0.9f, $"the bar of beads placed reached only {fullestBar}");
         Assert.Equal(result.ToString(), output.ToString().Trim());
         Assert.Equal(0, host.Console.Count(ConsoleSeverity.Error));
     }
