@@ -6,13 +6,14 @@
 # same seed and a fresh data folder of a returning player (the privacy notice already accepted),
 # so each run of a scene draws the same frames.
 #
-#   tools/perf-scenes.sh [--runs N] [--size WxH] [--scenes "pregame midlevel ..."] [--keep DIR] [--exe FILE]
+#   tools/perf-scenes.sh [--runs N] [--size WxH] [--scenes "pregame midlevel ..."] [--keep DIR] [--exe FILE] [--game-args "..."]
 #
 # Scenes: pregame (the pre-game screen), midlevel (the bot stringing beads), tray (the bead
 # colour tray open), customer (the piece handed to the customer at the counter), demo (300
 # beads, --demo).
 # --keep DIR leaves each run's output and last-frame screenshot in DIR. --exe FILE times an
 # already built BeadBench.Desktop (a copy of an older build, to compare) instead of building.
+# --game-args adds flags to every run (for example "--no-msaa").
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -21,6 +22,7 @@ size=540x960
 scenes="pregame midlevel tray customer demo"
 keep=""
 exe=""
+game_args=""
 while [[ $# -gt 0 ]]; do
   case "$1" in
     --runs) runs="$2"; shift 2 ;;
@@ -28,7 +30,8 @@ while [[ $# -gt 0 ]]; do
     --scenes) scenes="$2"; shift 2 ;;
     --keep) keep="$2"; shift 2 ;;
     --exe) exe="$2"; shift 2 ;;
-    -h|--help) sed -n '2,13p' "$0"; exit 0 ;;
+    --game-args) game_args="$2"; shift 2 ;;
+    -h|--help) sed -n '2,15p' "$0"; exit 0 ;;
     *) echo "perf-scenes: unknown option '$1' (try --help)" >&2; exit 2 ;;
   esac
 done
@@ -65,7 +68,7 @@ work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
 if [[ -n "$keep" ]]; then mkdir -p "$keep"; fi
 
-echo "machine: $(nproc) cores; load before: $(cut -d' ' -f1-3 /proc/loadavg); window $size; $runs runs a scene"
+echo "machine: $(nproc) cores; load before: $(cut -d' ' -f1-3 /proc/loadavg); window $size; $runs runs a scene${game_args:+; $game_args}"
 printf '%-9s %9s %9s %9s %7s %9s %9s %11s %6s\n' scene "frame ms" "update ms" "draw ms" calls triangles "shadow tri" "B/frame" gen0
 for scene in $scenes; do
   args="$(scene_args "$scene")"
@@ -75,7 +78,7 @@ for scene in $scenes; do
     mkdir -p "$work/data"
     printf '%s' "$returning_player" >"$work/data/settings.json"
     # shellcheck disable=SC2086
-    xvfb-run -a -s "-screen 0 1280x1024x24" "$exe" $args --fixed-step --seed 1 --size "$size" \
+    xvfb-run -a -s "-screen 0 1280x1024x24" "$exe" $args $game_args --fixed-step --seed 1 --size "$size" \
       --data-dir "$work/data" --screenshot "$work/$scene-$r.png" >"$out" 2>&1 || true
     if [[ -n "$keep" ]]; then cp "$out" "$work/$scene-$r.png" "$keep/" 2>/dev/null || true; fi
   done

@@ -48,6 +48,7 @@ internal sealed class GameWindow : IDisposable
     private double lastDrawMs;
     private float drawDeltaTime;
     private RunSummary? summary;
+    private long screenshotBytes;
 
     public GameWindow(LaunchOptions options, EngineHost host)
     {
@@ -99,6 +100,7 @@ internal sealed class GameWindow : IDisposable
         {
             frameWatch.Restart();
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            screenshotBytes = 0;
             HandleKeys();
             audio!.Update();
             pauseReporter.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
@@ -132,7 +134,7 @@ internal sealed class GameWindow : IDisposable
             double frameMs = frameWatch.Elapsed.TotalMilliseconds;
             if (frame >= options.MeasureFrom)
             {
-                summary?.Add(frameMs, updateMs, lastDrawMs, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, renderer.LastFrame);
+                summary?.Add(frameMs, updateMs, lastDrawMs, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore - screenshotBytes, renderer.LastFrame);
             }
 
             frame++;
@@ -208,7 +210,11 @@ internal sealed class GameWindow : IDisposable
         if (pendingScreenshot is { } path)
         {
             pendingScreenshot = null;
-            if (!ScreenCapture.SavePng(path) && path == options.ScreenshotPath)
+            // Encoding the picture is not part of drawing the frame; the summary leaves it out.
+            long beforeShot = GC.GetAllocatedBytesForCurrentThread();
+            bool saved = ScreenCapture.SavePng(path);
+            screenshotBytes += GC.GetAllocatedBytesForCurrentThread() - beforeShot;
+            if (!saved && path == options.ScreenshotPath)
             {
                 requestedScreenshotFailed = true;
             }
