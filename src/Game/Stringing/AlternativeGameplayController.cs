@@ -9,9 +9,10 @@ namespace BeadBench.Game.Stringing;
 /// <summary>
 /// The drag-to-row way of filling a pet (<see cref="BeadPet.GameplayType.SingleDrop"/>). Instead of
 /// tapping bins, the player is handed one bead at a time, always of a colour some row needs next,
-/// beside the hanging pet, filmed close up. Dragging moves it up and down along the pet; the row nearest the bead is
-/// aimed at and its ghost comes forward; letting go drops the bead into that row's next free slot,
-/// right colour or not, and the next bead is handed out. When no row needs anything the pet is
+/// beside the hanging pet, filmed close up. The pet hangs facing the player, so its rows are told
+/// apart by height: dragging moves the bead up and down along the pet, the row nearest the bead is
+/// aimed at and its ghost comes forward, and letting go drops the bead into that row's next free
+/// slot, right colour or not; the next bead is handed out. When no row needs anything the pet is
 /// finished, and the level goes on as in the tapping mode.
 /// <para>
 /// The controller is part of the stringing bench and wakes for each drag-mode level once the bins
@@ -46,6 +47,9 @@ public sealed class AlternativeGameplayController : Behaviour
 
     /// <summary>Gap between the bead and the arrow that points from it at the row.</summary>
     public const float IndicatorGap = 0.065f;
+
+    /// <summary>The arrow shows once the handed bead is this close to its column beside the pet.</summary>
+    private const float IndicatorShowDistance = 0.08f;
 
     private const float NoRows = 999f;
 
@@ -148,7 +152,6 @@ public sealed class AlternativeGameplayController : Behaviour
         bead.ActivateBeadForAlternativeGameplay();
         bead.FreeMovePosition = StartPosition;
         currentBead = bead;
-        SetIndicatorShown(true);
         PlaceIndicator();
         ShowHintIfPending();
     }
@@ -408,8 +411,11 @@ public sealed class AlternativeGameplayController : Behaviour
             return;
         }
 
-        // The arrow rides beside the bead at its height and points at the pet.
-        indicatorPosition.Position = currentBead.Transform.Position + new Vector3(IndicatorGap, 0f, 0f);
+        // The arrow rides beside the bead at its height and points at the pet, once the bead has
+        // come out of its bin to its column beside the pet.
+        var bead = currentBead.Transform.Position;
+        SetIndicatorShown(MathF.Abs(bead.X - StartPosition.X) < IndicatorShowDistance);
+        indicatorPosition.Position = bead + new Vector3(IndicatorGap, 0f, 0f);
     }
 
     private void SetIndicatorShown(bool shown)

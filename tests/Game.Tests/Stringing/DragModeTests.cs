@@ -135,6 +135,9 @@ public sealed class DragModeTests : IDisposable
         Assert.Equal(pet.RowHeight(top), bead.Transform.Position.Y, 3);
         Assert.Equal(start.X, bead.Transform.Position.X, 3);
         Assert.Equal(start.Z, bead.Transform.Position.Z, 3);
+        var arrow = drag.indicatorPosition!;
+        Assert.True(arrow.GameObject.ActiveSelf);
+        Assert.True(Vector3.Distance(bead.Transform.Position + new Vector3(AlternativeGameplayController.IndicatorGap, 0f, 0f), arrow.Position) < 1e-3f);
         for (int r = 0; r < pet.beadRows.Count; r++)
         {
             var ghost = pet.SlotDisplayObjects[r]!;
@@ -152,6 +155,8 @@ public sealed class DragModeTests : IDisposable
         Assert.Same(bead, slot.heldBead);
         Assert.NotSame(bead, drag.currentBead);
         Assert.NotNull(drag.currentBead);
+        // The next bead is on its way out of its bin: no arrow until it reaches its column.
+        Assert.False(arrow.GameObject.ActiveSelf);
         Assert.Null(drag.targetRow);
         // The top row's ghost has moved on to its next free slot, lowered again.
         var next = pet.SlotDisplayObjects[0]!;
