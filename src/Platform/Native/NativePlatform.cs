@@ -2,6 +2,7 @@ using BeadBench.Engine;
 using BeadBench.Platform.Analytics;
 using BeadBench.Platform.Attribution;
 using BeadBench.Platform.Crash;
+using BeadBench.Platform.CrossPromo;
 using BeadBench.Platform.Device;
 using BeadBench.Platform.Packages;
 using BeadBench.Platform.RemoteConfig;
@@ -26,6 +27,9 @@ public sealed class NativePlatform : IEngineSystem
     private IPackageManager? packages;
     private ISocialSdk? social;
     private ICrashReporter? crash;
+    private IWebViewBanner? webViewBanner;
+    private IWebViewInterstitial? webViewInterstitial;
+    private Func<string, bool> openUrl = Application.OpenURL;
 
     /// <summary>The plug-ins of the running engine world.</summary>
     public static NativePlatform Current => World.Current.GetSystem<NativePlatform>();
@@ -79,6 +83,30 @@ public sealed class NativePlatform : IEngineSystem
     {
         get => crash ??= new DesktopCrashReporter(Application.PersistentDataPath, TimeProvider.System);
         set => crash = value;
+    }
+
+    /// <summary>The web-view banner plug-in of cross promotion.</summary>
+    public IWebViewBanner WebViewBanner
+    {
+        get => webViewBanner ??= new DesktopWebViewBanner(this);
+        set => webViewBanner = value;
+    }
+
+    /// <summary>The web-view interstitial plug-in of cross promotion.</summary>
+    public IWebViewInterstitial WebViewInterstitial
+    {
+        get => webViewInterstitial ??= new DesktopWebViewInterstitial(this);
+        set => webViewInterstitial = value;
+    }
+
+    /// <summary>
+    /// The system's facility for opening an address (browser, store): only http, https and market
+    /// links are opened, a market link as the store's web page. Any thread; tests record here instead.
+    /// </summary>
+    public Func<string, bool> OpenUrl
+    {
+        get => openUrl;
+        set => openUrl = value ?? Application.OpenURL;
     }
 
     int IEngineSystem.Order => -1000;

@@ -1,0 +1,6 @@
+namespace Orvella.CrossPromo;
+
+[Serializable]
+public class BannerAdUnitConfiguration : AdUnitConfiguration
+{
+}

@@ -1,0 +1,19 @@
+namespace Orvella.CrossPromo;
+
+/// <summary>Keeps one ad unit's waterfalls and makes its ads.</summary>
+public interface IAdUnitController
+{
+    bool IsAvailable { get; }
+
+    void Initialize();
+
+    void Deinitialize();
+
+    IAd? GetAdForPlacement(string placement);
+
+    void SetWaterfallsData(List<WaterfallEntry> entries);
+
+    bool IsAdAvailableForPlacement(string placement);
+
+    void AdvanceQueue(string placement);
+}

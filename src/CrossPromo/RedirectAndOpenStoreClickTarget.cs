@@ -1,0 +1,93 @@
+using System.Net;
+using BeadBench.Platform.Native;
+
+namespace Orvella.CrossPromo;
+
+/// <summary>
+/// Resolves a click address with one request, without following redirects itself: a 302 answer's
+/// Location is the target, anything else keeps the click address. A store web page becomes a
+/// "market://details" link so the store opens the app's page directly. Offline, the click address
+/// is opened as it stands.
+/// </summary>
+public sealed class RedirectAndOpenStoreClickTarget : IClickTarget
+{
+    public const string StoreHost = "play.google.com";
+    public const string MarketDetails = "market://details";
+
+    private static readonly TimeSpan requestTimeout = TimeSpan.FromSeconds(10);
+
+    private HttpClient? httpClient;
+
+    public int Priority => 80;
+
+    public void Initialize()
+    {
+        httpClient?.Dispose();
+        httpClient = new HttpClient(new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            ConnectTimeout = TimeSpan.FromSeconds(5),
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        })
+        {
+            Timeout = requestTimeout,
+        };
+    }
+
+    public void Deinitialize()
+    {
+    }
+
+    public async Task<bool> ExecuteClick(AdUnit adUnit, DisplayedAdInfo adInfo)
+    {
+        var client = httpClient ?? throw new InvalidOperationException("The redirect click target has not been initialised.");
+        var open = NativePlatform.Current.OpenUrl;
+        var clickUrl = adInfo.clickTrackingUrl;
+        if (!Uri.TryCreate(clickUrl, UriKind.Absolute, out var clickAddress) || (clickAddress.Scheme != Uri.UriSchemeHttp && clickAddress.Scheme != Uri.UriSchemeHttps))
+        {
+            // Nothing to ask a server about; the next target decides what to do with it.
+            throw new ArgumentException($"The click address \"{Shorten(clickUrl)}\" of {adInfo.promotedAppName} is not an http or https address.");
+        }
+
+        Uri target;
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, clickAddress);
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            if (response.StatusCode == HttpStatusCode.Found)
+            {
+                var location = response.Headers.Location ?? throw new InvalidOperationException($"The click address of {adInfo.promotedAppName} answered 302 without a Location.");
+                target = location.IsAbsoluteUri ? location : new Uri(clickAddress, location);
+            }
+            else
+            {
+                target = clickAddress;
+            }
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            Log.InfoFormat("[cp] The click address of {0} could not be reached ({1}); it is opened as it stands.", adInfo.promotedAppName, e.Message);
+            open(clickUrl);
+            return true;
+        }
+
+        var link = StoreLink(target);
+        if (!IsOpenable(target))
+        {
+            Log.ErrorFormat("[cp] The click address of {0} leads to \"{1}\", which is not an http, https or market link; nothing is opened.", adInfo.promotedAppName, Shorten(link));
+            return true;
+        }
+
+        open(link);
+        return true;
+    }
+
+    /// <summary>The link to open for a resolved target: the store's app page in the store app, any other address as text.</summary>
+    public static string StoreLink(Uri target) =>
+        target.IsAbsoluteUri && target.Host.Contains(StoreHost, StringComparison.OrdinalIgnoreCase) ? MarketDetails + target.Query : target.OriginalString;
+
+    private static bool IsOpenable(Uri target) =>
+        target.IsAbsoluteUri && (target.Scheme == Uri.UriSchemeHttp || target.Scheme == Uri.UriSchemeHttps || target.Scheme == "market");
+
+    private static string Shorten(string? text) => text is null ? "(none)" : text.Length <= 200 ? text : text[..200] + "...";
+}
