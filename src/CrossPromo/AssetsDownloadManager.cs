@@ -101,6 +101,16 @@ public sealed class AssetsDownloadManager
         }
     }
 
+    /// <summary>The priority of an address still waiting to start; false when it is not waiting.</summary>
+    public bool TryGetQueuedPriority(string remoteUrl, out float priority)
+    {
+        lock (requestLock)
+        {
+            priority = 0f;
+            return requests.TryGetValue(remoteUrl, out var request) && queue.TryGetPriority(request, out priority);
+        }
+    }
+
     /// <summary>Starts one download when a slot is free and something waits.</summary>
     internal void ProcessNextQueueElement()
     {

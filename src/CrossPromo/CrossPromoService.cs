@@ -22,12 +22,18 @@ public sealed class CrossPromoService : ICoreService
     private readonly List<IClickTarget> clickTargets = [];
 
     public CrossPromoService()
+        : this(new AssetsDownloadManager())
     {
+    }
+
+    /// <summary>A service whose creatives are fetched by <paramref name="downloads"/>.</summary>
+    internal CrossPromoService(AssetsDownloadManager downloads)
+    {
+        AssetsDownloadManager = downloads ?? throw new ArgumentNullException(nameof(downloads));
         embeddedSquareController = new EmbeddedSquareController(this);
         interstitialController = new InterstitialController(this);
         bannerController = new BannerController(this);
         adFilter = new LocalAdFilter();
-        AssetsDownloadManager = new AssetsDownloadManager();
     }
 
     public bool IsInitialized { get; private set; }

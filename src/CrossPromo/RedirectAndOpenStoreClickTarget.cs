@@ -38,15 +38,23 @@ public sealed class RedirectAndOpenStoreClickTarget : IClickTarget
     {
     }
 
+    /// <summary>True when a link was opened (or refused as unsafe); false leaves the click to the next target.</summary>
     public async Task<bool> ExecuteClick(AdUnit adUnit, DisplayedAdInfo adInfo)
     {
-        var client = httpClient ?? throw new InvalidOperationException("The redirect click target has not been initialised.");
+        var client = httpClient;
         var open = NativePlatform.Current.OpenUrl;
         var clickUrl = adInfo.clickTrackingUrl;
+        if (client is null)
+        {
+            Log.Warning("[cp] The redirect click target has not been initialised; the click goes to the next target.");
+            return false;
+        }
+
         if (!Uri.TryCreate(clickUrl, UriKind.Absolute, out var clickAddress) || (clickAddress.Scheme != Uri.UriSchemeHttp && clickAddress.Scheme != Uri.UriSchemeHttps))
         {
             // Nothing to ask a server about; the next target decides what to do with it.
-            throw new ArgumentException($"The click address \"{Shorten(clickUrl)}\" of {adInfo.promotedAppName} is not an http or https address.");
+            Log.InfoFormat("[cp] The click address \"{0}\" of {1} is not an http or https address; the click goes to the next target.", Shorten(clickUrl), adInfo.promotedAppName);
+            return false;
         }
 
         Uri target;
@@ -56,7 +64,12 @@ public sealed class RedirectAndOpenStoreClickTarget : IClickTarget
             using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
             if (response.StatusCode == HttpStatusCode.Found)
             {
-                var location = response.Headers.Location ?? throw new InvalidOperationException($"The click address of {adInfo.promotedAppName} answered 302 without a Location.");
+                if (response.Headers.Location is not { } location)
+                {
+                    Log.WarningFormat("[cp] The click address of {0} answered 302 without a Location; the click goes to the next target.", adInfo.promotedAppName);
+                    return false;
+                }
+
                 target = location.IsAbsoluteUri ? location : new Uri(clickAddress, location);
             }
             else
@@ -70,10 +83,16 @@ public sealed class RedirectAndOpenStoreClickTarget : IClickTarget
             open(clickUrl);
             return true;
         }
+        catch (Exception e)
+        {
+            Log.WarningFormat("[cp] The click address of {0} could not be resolved ({1}); the click goes to the next target.", adInfo.promotedAppName, e.Message);
+            return false;
+        }
 
         var link = StoreLink(target);
         if (!IsOpenable(target))
         {
+            // Opening the click address instead would only lead the browser to the same link.
             Log.ErrorFormat("[cp] The click address of {0} leads to \"{1}\", which is not an http, https or market link; nothing is opened.", adInfo.promotedAppName, Shorten(link));
             return true;
         }

@@ -136,6 +136,9 @@ public static class Application
     /// </summary>
     public static bool OpenURL(string url) => UrlOpener.Open(url);
 
+    /// <summary>Whether <see cref="OpenURL"/> would hand this address to the system (http, https or market).</summary>
+    public static bool CanOpenURL(string? url) => UrlOpener.TryResolve(url, out _, out _);
+
     /// <summary>Sets the folders the host chose and whether it runs without a window.</summary>
     internal static void Configure(string dataFolder, string? streamingAssets, string? cache, bool batchMode)
     {

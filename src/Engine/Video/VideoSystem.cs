@@ -8,11 +8,11 @@ public sealed class VideoSystem : IEngineSystem
 {
     private readonly List<VideoPlayer?> players = new(8);
     private bool hasGaps;
-    private IVideoDecoder decoder = new HeadlessVideoDecoder();
+    private IVideoDecoder decoder = new StillImageVideoDecoder(new HeadlessVideoDecoder());
 
     public int Order => -50;
 
-    /// <summary>The decoder for videos opened from now on; headless by default.</summary>
+    /// <summary>The decoder for videos opened from now on; pictures as stills and the headless decoder by default.</summary>
     public IVideoDecoder Decoder
     {
         get => decoder;

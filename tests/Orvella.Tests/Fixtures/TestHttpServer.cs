@@ -14,6 +14,7 @@ public sealed class TestHttpServer : IAsyncDisposable
     private readonly CancellationTokenSource stop = new();
     private readonly Dictionary<string, Func<NetworkStream, Socket, CancellationToken, Task>> routes = [];
     private readonly Task loop;
+    private readonly List<string> paths = [];
 
     public TestHttpServer()
     {
@@ -34,6 +35,23 @@ public sealed class TestHttpServer : IAsyncDisposable
             await stream.WriteAsync(Head(status, body.Length, contentType), token);
             await stream.WriteAsync(body, token);
         };
+
+    /// <summary>Answers with a status and, when given, a Location header and no body.</summary>
+    public void Redirect(string path, int status, string? location) =>
+        routes[path] = async (stream, _, token) =>
+        {
+            var head = $"HTTP/1.1 {status} {(HttpStatusCode)status}\r\n{(location is null ? string.Empty : "Location: " + location + "\r\n")}Content-Length: 0\r\nConnection: close\r\n\r\n";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head), token);
+        };
+
+    /// <summary>How many requests asked for <paramref name="path"/>.</summary>
+    public int RequestsFor(string path)
+    {
+        lock (paths)
+        {
+            return paths.Count(p => p == path);
+        }
+    }
 
     /// <summary>Sends the headers and part of the body, then waits until the server stops.</summary>
     public void Stall(string path, int declaredLength, int sent) =>
@@ -102,6 +120,11 @@ public sealed class TestHttpServer : IAsyncDisposable
 
             Interlocked.Increment(ref RequestCount);
             var path = request.ToString().Split(' ')[1];
+            lock (paths)
+            {
+                paths.Add(path);
+            }
+
             if (routes.TryGetValue(path, out var route))
             {
                 await route(stream, socket, stop.Token);
