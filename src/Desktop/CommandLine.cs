@@ -37,6 +37,8 @@ public static class CommandLine
           --show-tray TRAY     start the level and open a tray at once: bead, accessory or material
           --show-settings      open the settings card once the game has loaded
           --show-inspector     open the F1 SDK inspector at start
+          --show-promo UNIT    once the game has loaded, show a cross-promotion ad: interstitial
+                               or banner
           --no-msaa            draw without multisampled anti-aliasing
           --services URL       point the SDK's desktop plug-ins at a development server (http or
                                https) or a folder of answer files (file); none runs them offline
@@ -97,7 +99,7 @@ public static class CommandLine
                     continue;
             }
 
-            if (name is not ("--frames" or "--measure-from" or "--autoplay" or "--screenshot" or "--size" or "--data-dir" or "--seed" or "--check-screenshot" or "--show-tray" or "--services"))
+            if (name is not ("--frames" or "--measure-from" or "--autoplay" or "--screenshot" or "--size" or "--data-dir" or "--seed" or "--check-screenshot" or "--show-tray" or "--services" or "--show-promo"))
             {
                 error = $"Unknown option '{arg}'. Try --help.";
                 return false;
@@ -201,6 +203,21 @@ public static class CommandLine
                     }
 
                     result = result with { ShowTray = tray };
+                    break;
+                case "--show-promo":
+                    Orvella.CrossPromo.AdUnit? unit = value switch
+                    {
+                        "interstitial" => Orvella.CrossPromo.AdUnit.Interstitial,
+                        "banner" => Orvella.CrossPromo.AdUnit.Banner,
+                        _ => null,
+                    };
+                    if (unit is null)
+                    {
+                        error = $"--show-promo needs interstitial or banner, not '{value}'.";
+                        return false;
+                    }
+
+                    result = result with { ShowPromo = unit };
                     break;
                 case "--services":
                     if (!ServicesAddress.TryParse(value, out var services, out var servicesError))

@@ -41,6 +41,9 @@ public sealed record LaunchOptions
     /// <summary>Developer aid: open the privacy options as soon as the game has loaded.</summary>
     public bool ShowPrivacyOptions { get; init; }
 
+    /// <summary>Developer aid: show a cross-promotion ad of this unit once the game has loaded.</summary>
+    public Orvella.CrossPromo.AdUnit? ShowPromo { get; init; }
+
     /// <summary>Developer aid: the F1 SDK inspector is open from the first frame.</summary>
     public bool ShowInspector { get; init; }
 

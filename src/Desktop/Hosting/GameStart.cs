@@ -19,10 +19,17 @@ internal static class GameStart
         else
         {
             NativePlatform.Current.Services = ServicesSetting.Resolve(options);
+            // Pictures play as stills; this build decodes no video yet, so a video creative reports that it cannot play.
+            World.Current.GetSystem<VideoSystem>().Decoder = new StillImageVideoDecoder(new NoVideoDecoder());
             GameBootstrap.Start(host);
             if (options.ShowTray is { } tray)
             {
                 TrayPreview.Create(tray);
+            }
+
+            if (options.ShowPromo is { } unit)
+            {
+                PromoPreview.Create(unit);
             }
 
             if (options.ShowSettings)

@@ -17,7 +17,7 @@ namespace BeadBench.Game.Scenes;
 public static class FrameworkStart
 {
     /// <summary>Assemblies whose services the configuration names by type; loaded before the core looks them up.</summary>
-    private static readonly Type[] moduleTypes = [typeof(LoggerConfiguratorService), typeof(ConsentService), typeof(PrimaryService), typeof(AssetsService)];
+    private static readonly Type[] moduleTypes = [typeof(LoggerConfiguratorService), typeof(ConsentService), typeof(PrimaryService), typeof(AssetsService), typeof(Orvella.CrossPromo.CrossPromoService)];
 
     public static void Start()
     {

@@ -59,6 +59,8 @@ internal static class UIScene
         play.OnClick.AddPersistentListener(screen, nameof(PreGameCanvasControl.OnPlayPressed));
         UiBuilder.Label(UiBuilder.Stretch("Play Label", playRect), "PLAY", 110f, Color.White, bold: true);
 
+        MoreGamesTileBuilder.Build(canvas);
+
         screen.anim = canvas.GameObject.AddComponent<Animator>();
         screen.anim.Controller = PreGameController(canvas.GameObject.AddComponent<CanvasGroup>(), card.Transform, playRect.Transform);
         return screen;

@@ -54,6 +54,11 @@ internal static class WebViewLayout
             picture.Sprite = Sprite.FromTexture(image);
             picture.PreserveAspect = true;
             textLeft = 20f + 170f + 24f;
+            AdTag(bed, new Vector2(1f, 0f), new Vector2(-30f, 22f));
+        }
+        else
+        {
+            AdTag(strip, new Vector2(0f, 1f), new Vector2(56f, -22f));
         }
 
         const float actionWidth = 230f;
@@ -70,7 +75,6 @@ internal static class WebViewLayout
             sub.Alignment = Text.TextAnchor.MiddleLeft;
         }
 
-        AdTag(strip, new Vector2(0f, 1f), new Vector2(20f + 36f, -22f));
         return canvas;
     }
 
@@ -103,7 +107,7 @@ internal static class WebViewLayout
             var press = bed.GameObject.AddComponent<Button>();
             press.TargetGraphic = bedImage;
             press.OnClick.AddListener(clicked);
-            AdTag(bed, new Vector2(0f, 1f), new Vector2(56f, -34f));
+            AdTag(bed, new Vector2(1f, 0f), new Vector2(-56f, 34f));
             y -= imageHeight + 36f;
         }
         else
