@@ -7,13 +7,22 @@ internal static class DevControlEndpoints
 {
     public static void Map(WebApplication app, IReadOnlyList<IEndpointGroup> groups, FaultRegistry faults, DevServerData data)
     {
-        app.MapGet("/", () => Results.Json(new
+        // A browser gets the page; a client that asks for JSON gets the same facts as an object.
+        app.MapGet("/", async (HttpContext context, CancellationToken cancellation) =>
         {
-            server = "BeadBench DevServer",
-            data = data.Folder,
-            groups = groups.Select(g => g.Name),
-            faults = FaultList(faults),
-        }));
+            if (WantsJson(context.Request))
+            {
+                return Results.Json(new
+                {
+                    server = "BeadBench DevServer",
+                    data = data.Folder,
+                    groups = groups.Select(g => g.Name),
+                    faults = FaultList(faults),
+                });
+            }
+
+            return Results.Content(await IndexPage.RenderAsync(groups, FaultList(faults), data, cancellation), "text/html; charset=utf-8");
+        });
 
         app.MapGet("/_dev/faults", () => Results.Json(FaultList(faults)));
 
@@ -26,7 +35,7 @@ internal static class DevControlEndpoints
 
             if (!FaultRule.TryParseMode(mode, out var parsed))
             {
-                return Results.BadRequest($"mode must be none, slow, 500, cut-short, no-answer or reset, not '{mode}'\n");
+                return Results.BadRequest($"mode must be none, slow, 500, cut-short, no-answer, reset, not-ok or unreadable, not '{mode}'\n");
             }
 
             if (seconds is < 0 or > 3600)
@@ -43,6 +52,12 @@ internal static class DevControlEndpoints
             faults.Clear();
             return Results.Json(FaultList(faults));
         });
+    }
+
+    private static bool WantsJson(HttpRequest request)
+    {
+        var accept = request.Headers.Accept.ToString();
+        return accept.Contains("application/json", StringComparison.OrdinalIgnoreCase) && !accept.Contains("text/html", StringComparison.OrdinalIgnoreCase);
     }
 
     private static Dictionary<string, string> FaultList(FaultRegistry faults) =>

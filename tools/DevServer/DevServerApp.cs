@@ -17,9 +17,18 @@ public static class DevServerApp
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(log);
         var output = TextWriter.Synchronized(log);
-        var data = new DevServerData(options.DataFolder);
+        var data = new DevServerData(options.DataFolder) { DatabaseConnection = options.Database };
         var faults = new FaultRegistry();
         var groups = DiscoverGroups();
+        foreach (var (name, rule) in options.Faults)
+        {
+            if (!groups.Any(g => g.Name == name))
+            {
+                throw new ArgumentException($"--fault names no endpoint group '{name}'; groups: {string.Join(", ", groups.Select(g => g.Name))}");
+            }
+
+            faults.Set(name, rule.Mode, rule.Delay);
+        }
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = data.Folder });
         // The request log is the server's output; the framework's own console lines would drown it.
@@ -38,6 +47,7 @@ public static class DevServerApp
             group.PrepareData(data);
             var routes = app.MapGroup("/" + group.Name).WithMetadata(new EndpointGroupMetadata(group.Name));
             group.Map(routes, data);
+            (group as IReportingEndpointGroup)?.MapReports(app);
         }
 
         DevControlEndpoints.Map(app, groups, faults, data);
@@ -45,7 +55,7 @@ public static class DevServerApp
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var baseAddress = new Uri(address.EndsWith('/') ? address : address + "/");
-        output.WriteLine($"DevServer listening on {baseAddress} (data: {data.Folder}; groups: {string.Join(", ", groups.Select(g => g.Name))})");
+        output.WriteLine($"DevServer listening on {baseAddress} (data: {data.Folder}; groups: {string.Join(", ", groups.Select(g => g.Name))}; impressions in {groups.OfType<ImpressionEndpoints>().Single().Store.Description})");
         return new RunningDevServer(app, baseAddress, data, faults, groups);
     }
 

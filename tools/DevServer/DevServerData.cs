@@ -20,6 +20,9 @@ public sealed class DevServerData
 
     public string Folder { get; }
 
+    /// <summary>The PostgreSQL connection string of <c>--db</c>; null keeps records in SQLite in the folder.</summary>
+    public string? DatabaseConnection { get; init; }
+
     /// <summary>The full path of a file in the data folder. Only plain names and sub-folders of the folder are allowed.</summary>
     public string PathOf(string relativePath)
     {

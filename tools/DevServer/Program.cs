@@ -27,6 +27,16 @@ public static class Program
             Console.Error.WriteLine($"DevServer: cannot listen on 127.0.0.1:{options.Port}: {e.Message}");
             return 1;
         }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"DevServer: {e.Message}");
+            return DevServerOptions.UsageExitCode;
+        }
+        catch (System.Data.Common.DbException e)
+        {
+            Console.Error.WriteLine($"DevServer: cannot open the impression store: {e.Message}");
+            return 1;
+        }
 
         await using (server)
         {

@@ -35,5 +35,12 @@ public sealed class RunningDevServer : IAsyncDisposable
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(5));
         await app.StopAsync(limit.Token);
         await app.DisposeAsync();
+        foreach (var group in Groups)
+        {
+            if (group is IAsyncDisposable disposable)
+            {
+                await disposable.DisposeAsync();
+            }
+        }
     }
 }

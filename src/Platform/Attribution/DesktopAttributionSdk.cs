@@ -51,6 +51,8 @@ public sealed class DesktopAttributionSdk : IAttributionSdk
 
     public void SetCustomerUserId(string customerUserId) => State = State with { CustomerUserId = customerUserId ?? string.Empty };
 
+    public string GetAppsFlyerId() => InstallId();
+
     public void Start()
     {
         if (started)

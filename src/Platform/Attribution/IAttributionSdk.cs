@@ -12,6 +12,9 @@ public interface IAttributionSdk
 
     void SetCustomerUserId(string customerUserId);
 
+    /// <summary>The SDK's own identifier of this install, the one its reports carry.</summary>
+    string GetAppsFlyerId();
+
     void Start();
 
     /// <summary>Starts the module that reports ad revenue alongside attribution.</summary>

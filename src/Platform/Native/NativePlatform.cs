@@ -30,12 +30,24 @@ public sealed class NativePlatform : IEngineSystem
     private IWebViewBanner? webViewBanner;
     private IWebViewInterstitial? webViewInterstitial;
     private Func<string, bool> openUrl = Application.OpenURL;
+    private Uri? impressionServer;
 
     /// <summary>The plug-ins of the running engine world.</summary>
     public static NativePlatform Current => World.Current.GetSystem<NativePlatform>();
 
     /// <summary>Where the desktop plug-ins find their services; null runs them on their embedded defaults.</summary>
     public ServicesAddress? Services { get; set; }
+
+    /// <summary>
+    /// The publisher's impression server (it serves "send-data/v1" and "send-data/ironsource/v1");
+    /// unless set on its own it is the services address when that is a server. Null: impressions
+    /// wait in their stored queue.
+    /// </summary>
+    public Uri? ImpressionServer
+    {
+        get => impressionServer ?? (Services is { IsFolder: false } services ? services.BaseAddress : null);
+        set => impressionServer = value;
+    }
 
     /// <summary>Cancelled when the engine run ends.</summary>
     public CancellationToken Stopping => shutdown.Token;

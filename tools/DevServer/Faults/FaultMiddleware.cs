@@ -56,6 +56,15 @@ internal sealed class FaultMiddleware(RequestDelegate next, FaultRegistry faults
                 context.Items[OutcomeItem] = "reset";
                 context.Abort();
                 break;
+            case FaultMode.NotOk:
+                context.Items[OutcomeItem] = "200 not-ok";
+                await context.Response.WriteAsJsonAsync(new { status = "error", message = $"fault mode not-ok on '{group.Name}'" }, context.RequestAborted);
+                break;
+            case FaultMode.Unreadable:
+                context.Items[OutcomeItem] = "200 unreadable";
+                context.Response.ContentType = "application/json";
+                await context.Response.WriteAsync($"<html>fault mode unreadable on '{group.Name}'", context.RequestAborted);
+                break;
         }
     }
 

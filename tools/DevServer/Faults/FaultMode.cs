@@ -20,4 +20,10 @@ public enum FaultMode
 
     /// <summary>Resets the connection without an answer.</summary>
     Reset,
+
+    /// <summary>Answers 200 with a JSON object whose "status" is "error" (and a "message").</summary>
+    NotOk,
+
+    /// <summary>Answers 200 with a body that is not JSON.</summary>
+    Unreadable,
 }

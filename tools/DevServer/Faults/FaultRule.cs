@@ -18,6 +18,8 @@ public sealed record FaultRule(FaultMode Mode, TimeSpan Delay)
             "cut" or "cut-short" => FaultMode.CutShort,
             "no-answer" or "hang" => FaultMode.NoAnswer,
             "reset" => FaultMode.Reset,
+            "not-ok" => FaultMode.NotOk,
+            "unreadable" => FaultMode.Unreadable,
             _ => (FaultMode)(-1),
         };
         return Enum.IsDefined(mode);
@@ -30,6 +32,8 @@ public sealed record FaultRule(FaultMode Mode, TimeSpan Delay)
         FaultMode.CutShort => "cut-short",
         FaultMode.NoAnswer => "no-answer",
         FaultMode.Reset => "reset",
+        FaultMode.NotOk => "not-ok",
+        FaultMode.Unreadable => "unreadable",
         _ => "none",
     };
 }
