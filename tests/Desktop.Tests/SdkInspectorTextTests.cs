@@ -2,6 +2,7 @@ using BeadBench.Desktop.Overlay;
 using BeadBench.Engine;
 using BeadBench.Platform.Analytics;
 using BeadBench.Sdk;
+using BeadBench.Sdk.Impressions;
 using BeadBench.Sdk.RemoteConfig;
 
 namespace BeadBench.Desktop.Tests;
@@ -36,6 +37,30 @@ public sealed class SdkInspectorTextTests : IDisposable
         Assert.Contains("no consent service registered: consent-gated steps wait", text);
         Assert.Contains("not started (waits for the analytics consent)", text);
         Assert.All(lines, l => Assert.True(l.Text.Length <= 120, l.Text));
+    }
+
+    [Fact]
+    public void ShowsTheImpressionQueueWaitingWhenNoServerIsSet()
+    {
+        SceneManager.Register("Inspector", static _ => { });
+        SceneManager.LoadScene("Inspector");
+        host.Step();
+        ZTSDK.StartZTSDK();
+        var lines = new List<SdkInspectorText.Line>();
+        SdkInspectorText.Build(lines, ZTSDK.Instance, null);
+        Assert.Contains(lines, l => l.Text == "tracker not started (the ads provider starts it)");
+
+        var child = new GameObject(AdImpressionTracker.ObjectName);
+        child.Transform.SetParent(ZTSDK.Instance!.Transform, worldPositionStays: false);
+        var tracker = child.AddComponent<AdImpressionTracker>();
+        tracker.Initialize();
+        tracker.TrackImpression(new Dictionary<string, object?> { ["revenue"] = 0.2 }, "IronSource", 0.2);
+        tracker.TrackImpression(new Dictionary<string, object?>(), "IronSource", 0.05);
+
+        SdkInspectorText.Build(lines, ZTSDK.Instance, null);
+        var text = lines.Select(l => l.Text).ToList();
+        Assert.Contains("no impression server set: records wait in the queue", text);
+        Assert.Contains("queue 2  (idle)  lifetime revenue 0.25", text);
     }
 
     [Fact]

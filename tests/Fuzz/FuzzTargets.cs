@@ -8,6 +8,7 @@ using BeadBench.Platform.Native;
 using BeadBench.Platform.Packages;
 using BeadBench.Platform.RemoteConfig;
 using BeadBench.Sdk;
+using BeadBench.Sdk.Impressions;
 using Orvella;
 using Orvella.Assets;
 using Orvella.Assets.Config;
@@ -153,6 +154,29 @@ public static class FuzzTargets
             FuzzEngine.Ensure();
             FuzzCheckException.That((LocalConfiguration.Load(path) is null) == (parsed is null), "reading the file and reading its bytes disagree");
         }, testInputs: 400);
+
+        Register("impression-queue", FuzzSeeds.Samples("impression-queue"), (input, _) =>
+        {
+            List<ImpressionRecord> kept;
+            try
+            {
+                kept = ImpressionRecord.ParseList(lenientUtf8.GetString(input), out int dropped);
+            }
+            catch (System.Text.Json.JsonException)
+            {
+                return;
+            }
+
+            // What was kept is stored again after every change: it must read back as it stands.
+            var stored = ImpressionRecord.ListToJson(kept);
+            var again = ImpressionRecord.ParseList(stored, out int leftOut);
+            FuzzCheckException.That(leftOut == 0 && again.Count == kept.Count, "kept impressions did not all read back from the queue they were stored in");
+            FuzzCheckException.That(ImpressionRecord.ListToJson(again) == stored, "a stored impression changed when read back");
+            foreach (var record in again)
+            {
+                FuzzCheckException.That(record.ToUtf8().Length > 1, "an impression has no body to send");
+            }
+        }, testInputs: 800);
 
         Register("remote-config-answer", FuzzSeeds.Samples("remote-config"), (input, _) =>
         {

@@ -19,6 +19,7 @@ internal static class GameStart
         else
         {
             NativePlatform.Current.Services = ServicesSetting.Resolve(options);
+            NativePlatform.Current.ImpressionServer = ServicesSetting.ResolveImpressionServer();
             // Pictures play as stills; this build decodes no video yet, so a video creative reports that it cannot play.
             World.Current.GetSystem<VideoSystem>().Decoder = new StillImageVideoDecoder(new NoVideoDecoder());
             GameBootstrap.Start(host);

@@ -12,6 +12,9 @@ internal static class ServicesSetting
 {
     public const string StoredKey = "services_address";
 
+    /// <summary>Stored setting: the impression server, when it is not the services address.</summary>
+    public const string ImpressionServerKey = "impression_server_address";
+
     public static ServicesAddress? Resolve(LaunchOptions options)
     {
         if (options.Services is { } fromFlag)
@@ -34,5 +37,27 @@ internal static class ServicesSetting
 
         EngineConsole.Info($"Services: the SDK's desktop plug-ins use {address} (stored setting \"{StoredKey}\").");
         return address;
+    }
+
+    /// <summary>
+    /// The impression server named by the stored setting "impression_server_address" (an http or
+    /// https address); null leaves it to the services address, or to none.
+    /// </summary>
+    public static Uri? ResolveImpressionServer()
+    {
+        var stored = StoredSettings.GetString(ImpressionServerKey, string.Empty);
+        if (string.IsNullOrWhiteSpace(stored))
+        {
+            return null;
+        }
+
+        if (!ServicesAddress.TryParse(stored, out var address, out var error) || address!.IsFolder)
+        {
+            EngineConsole.Warning($"Services: the stored setting \"{ImpressionServerKey}\" is not an http or https address ({error ?? "a folder"}); impressions go to the services address, if any.");
+            return null;
+        }
+
+        EngineConsole.Info($"Services: impressions go to {address} (stored setting \"{ImpressionServerKey}\").");
+        return address.BaseAddress;
     }
 }

@@ -1,6 +1,8 @@
 using System.Globalization;
 using BeadBench.Platform.Analytics;
+using BeadBench.Platform.Native;
 using BeadBench.Sdk;
+using BeadBench.Sdk.Impressions;
 using BeadBench.Sdk.RemoteConfig;
 using Orvella.Privacy;
 
@@ -92,6 +94,20 @@ internal static class SdkInspectorText
         }
 
         lines.Add(new Line("provider: " + (sdk.ProviderChoice.Length > 0 ? sdk.ProviderChoice : "not chosen yet"), Style.Text));
+
+        lines.Add(new Line("Impressions", Style.Section));
+        var tracker = sdk.GameObject.GetComponentInChildren<AdImpressionTracker>();
+        if (tracker is null)
+        {
+            lines.Add(new Line("tracker not started (the ads provider starts it)", Style.Dim));
+        }
+        else
+        {
+            var server = tracker.ServerAddress;
+            lines.Add(new Line(server is null ? "no impression server set: records wait in the queue" : "server: " + ServiceFetch.Describe(server), server is null ? Style.Dim : Style.Text));
+            var state = tracker.IsSending ? (tracker.FailCount > 0 ? $"retrying after {tracker.FailCount:0} failure(s)" : "sending") : "idle";
+            lines.Add(new Line(string.Create(CultureInfo.InvariantCulture, $"queue {tracker.PendingCount}  ({state})  lifetime revenue {tracker.LifetimeRevenue:0.####}"), Style.Text));
+        }
 
         lines.Add(new Line("Last analytics events", Style.Section));
         var events = sink?.RecentEvents ?? [];
