@@ -39,6 +39,8 @@ public static class CommandLine
           --show-inspector     open the F1 SDK inspector at start
           --show-promo UNIT    once the game has loaded, show a cross-promotion ad: interstitial
                                or banner
+          --play-video FILE    once the game has loaded, play a video file over it (looping, with
+                               sound; a click closes it)
           --no-msaa            draw without multisampled anti-aliasing
           --services URL       point the SDK's desktop plug-ins at a development server (http or
                                https) or a folder of answer files (file); none runs them offline
@@ -99,7 +101,7 @@ public static class CommandLine
                     continue;
             }
 
-            if (name is not ("--frames" or "--measure-from" or "--autoplay" or "--screenshot" or "--size" or "--data-dir" or "--seed" or "--check-screenshot" or "--show-tray" or "--services" or "--show-promo"))
+            if (name is not ("--frames" or "--measure-from" or "--autoplay" or "--screenshot" or "--size" or "--data-dir" or "--seed" or "--check-screenshot" or "--show-tray" or "--services" or "--show-promo" or "--play-video"))
             {
                 error = $"Unknown option '{arg}'. Try --help.";
                 return false;
@@ -161,6 +163,14 @@ public static class CommandLine
                     }
 
                     result = result with { CheckScreenshotPath = value };
+                    break;
+                case "--play-video":
+                    if (!IsUsablePath(value, out error, name))
+                    {
+                        return false;
+                    }
+
+                    result = result with { PlayVideo = value };
                     break;
                 case "--data-dir":
                     if (!IsUsablePath(value, out error, name))

@@ -32,6 +32,9 @@ public sealed record LaunchOptions
     /// <summary>Developer aid: start the level and open this tray at once; null plays normally.</summary>
     public TrayCameraControl.TrayStates? ShowTray { get; init; }
 
+    /// <summary>Developer aid: a video file to play over the game once it has loaded; null plays none.</summary>
+    public string? PlayVideo { get; init; }
+
     /// <summary>Draw without multisampling (it is on by default).</summary>
     public bool NoMsaa { get; init; }
 

@@ -8,7 +8,8 @@ namespace BeadBench.Desktop.Hosting;
 /// <summary>What a run opens, windowed or headless: the game's loader scene, or the renderer demo with --demo.</summary>
 internal static class GameStart
 {
-    public static void Start(LaunchOptions options, EngineHost host)
+    /// <param name="videos">The decoder of real video files (the window's); null leaves videos unplayable, as in headless runs.</param>
+    public static void Start(LaunchOptions options, EngineHost host, IVideoDecoder? videos = null)
     {
         if (options.Demo)
         {
@@ -20,8 +21,8 @@ internal static class GameStart
         {
             NativePlatform.Current.Services = ServicesSetting.Resolve(options);
             NativePlatform.Current.ImpressionServer = ServicesSetting.ResolveImpressionServer();
-            // Pictures play as stills; this build decodes no video yet, so a video creative reports that it cannot play.
-            World.Current.GetSystem<VideoSystem>().Decoder = new StillImageVideoDecoder(new NoVideoDecoder());
+            // Pictures play as stills, video files through the given decoder; without one a video creative reports that it cannot play.
+            World.Current.GetSystem<VideoSystem>().Decoder = new StillImageVideoDecoder(videos ?? new NoVideoDecoder());
             GameBootstrap.Start(host);
             if (options.ShowTray is { } tray)
             {
@@ -36,6 +37,11 @@ internal static class GameStart
             if (options.ShowSettings)
             {
                 SettingsPreview.Create();
+            }
+
+            if (options.PlayVideo is { } video)
+            {
+                VideoPreview.Create(video);
             }
 
             if (options.ShowPrivacyOptions)

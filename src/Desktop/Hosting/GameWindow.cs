@@ -9,6 +9,7 @@ using BeadBench.Engine;
 using BeadBench.Game.Qa;
 using BeadBench.Game.Settings;
 using BeadBench.Platform.Privacy;
+using BeadBench.Platform.Video;
 using Orvella.Utility;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
@@ -41,6 +42,7 @@ internal sealed class GameWindow : IDisposable
     private Ui.UiRenderer? ui;
     private DesktopHaptics? haptics;
     private DesktopAudio? audio;
+    private FfmpegVideoDecoder? videos;
     private AutoplayBot? bot;
     private NativeCaptureCleanup? nativeCaptures;
     private string? pendingScreenshot;
@@ -80,6 +82,9 @@ internal sealed class GameWindow : IDisposable
         Engine.Audio.Install(audio);
         haptics = new DesktopHaptics(audio);
         Haptics.Install(haptics);
+
+        // Real video files in the window; under --fixed-step each frame waits for its picture so runs repeat.
+        videos = FfmpegVideoDecoder.Create(new DesktopVideoSound(audio), waitForFrames: options.FixedStep);
         collector = new EngineSceneCollector(textures);
         ui = new Ui.UiRenderer();
 
@@ -89,7 +94,7 @@ internal sealed class GameWindow : IDisposable
         pauseReporter = new WindowPauseReporter(host.SetApplicationPaused, host.SetApplicationFocused);
         inspector.Visible = options.ShowInspector;
         WindowMetrics.Install();
-        GameStart.Start(options, host);
+        GameStart.Start(options, host, videos);
         bot = options.Autoplay is { } levels ? new AutoplayBot(host, levels, Console.Out) : null;
 
         summary = options.Frames is { } total ? new RunSummary(Math.Max(0, total - options.MeasureFrom)) : null;
@@ -315,6 +320,8 @@ internal sealed class GameWindow : IDisposable
             Haptics.Install(new RecordingHapticsDevice());
         }
 
+        // Before the audio device closes: the videos' voices play on it.
+        videos?.Dispose();
         collector?.Dispose();
         FontUtility.DefaultFont = null;
         ui?.Dispose();

@@ -3,12 +3,12 @@ using BeadBench.Engine;
 namespace BeadBench.Desktop.Hosting;
 
 /// <summary>
-/// The window's decoder for moving video until one that decodes real files is installed: every
-/// video fails to open with a message saying so, rather than playing a stand-in pattern.
+/// The decoder for moving video where none that decodes real files is installed (headless runs):
+/// every video fails to open with a message saying so, rather than playing a stand-in pattern.
 /// </summary>
 internal sealed class NoVideoDecoder : IVideoDecoder
 {
-    public IVideoStream Open(string address) => new Unplayable(address);
+    public IVideoStream Open(string address, VideoOpenRequest request) => new Unplayable(address);
 
     private sealed class Unplayable(string address) : IVideoStream
     {
@@ -20,7 +20,15 @@ internal sealed class NoVideoDecoder : IVideoDecoder
 
         public double FrameRate => 0;
 
+        public int Width => 0;
+
+        public int Height => 0;
+
         public void RenderFrame(double time, Texture2D target)
+        {
+        }
+
+        public void Sync(double time, bool playing)
         {
         }
 

@@ -12,7 +12,7 @@ public sealed class HeadlessVideoDecoder : IVideoDecoder
 
     public double FrameRate { get; init; } = 30.0;
 
-    public IVideoStream Open(string address)
+    public IVideoStream Open(string address, VideoOpenRequest request)
     {
         if (string.IsNullOrWhiteSpace(address))
         {
@@ -50,6 +50,6 @@ public sealed class HeadlessVideoDecoder : IVideoDecoder
             EngineConsole.Warning($"Video '{path}' has no readable MP4 header; playing it as {DefaultDuration} s.");
         }
 
-        return HeadlessVideoStream.Ready(duration ?? DefaultDuration, FrameRate);
+        return HeadlessVideoStream.Ready(duration ?? DefaultDuration, FrameRate, request.TargetWidth, request.TargetHeight);
     }
 }

@@ -3,12 +3,14 @@ namespace BeadBench.Engine;
 /// <summary>A stream of the headless decoder: known length, frames drawn as a moving pattern.</summary>
 internal sealed class HeadlessVideoStream : IVideoStream
 {
-    private HeadlessVideoStream(VideoStreamStatus status, string? error, double length, double frameRate)
+    private HeadlessVideoStream(VideoStreamStatus status, string? error, double length, double frameRate, int width, int height)
     {
         Status = status;
         Error = error;
         Length = length;
         FrameRate = frameRate;
+        Width = width;
+        Height = height;
     }
 
     public VideoStreamStatus Status { get; private set; }
@@ -19,9 +21,15 @@ internal sealed class HeadlessVideoStream : IVideoStream
 
     public double FrameRate { get; }
 
-    public static HeadlessVideoStream Failed(string error) => new(VideoStreamStatus.Failed, error, 0, 0);
+    /// <summary>The pattern has no size of its own: it takes the target's, when the player had one.</summary>
+    public int Width { get; }
 
-    public static HeadlessVideoStream Ready(double length, double frameRate) => new(VideoStreamStatus.Ready, null, length, frameRate);
+    public int Height { get; }
+
+    public static HeadlessVideoStream Failed(string error) => new(VideoStreamStatus.Failed, error, 0, 0, 0, 0);
+
+    public static HeadlessVideoStream Ready(double length, double frameRate, int width, int height)
+        => new(VideoStreamStatus.Ready, null, length, frameRate, Math.Max(0, width), Math.Max(0, height));
 
     /// <summary>
     /// A background whose hue turns once per video and a light bar sweeping left to right with the
@@ -51,6 +59,11 @@ internal sealed class HeadlessVideoStream : IVideoStream
         }
 
         target.Apply();
+    }
+
+    /// <summary>The pattern is silent; nothing follows the position.</summary>
+    public void Sync(double time, bool playing)
+    {
     }
 
     public void Dispose() => Status = VideoStreamStatus.Failed;

@@ -18,12 +18,12 @@ public sealed class StillImageVideoDecoder : IVideoDecoder
     /// <summary>The decoder for everything that is not a picture.</summary>
     public IVideoDecoder Inner => inner;
 
-    public IVideoStream Open(string address)
+    public IVideoStream Open(string address, VideoOpenRequest request)
     {
         var path = LocalPath(address);
         if (path is null)
         {
-            return inner.Open(address);
+            return inner.Open(address, request);
         }
 
         byte[] data;
@@ -33,7 +33,7 @@ public sealed class StillImageVideoDecoder : IVideoDecoder
             Span<byte> head = stackalloc byte[8];
             if (file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < 3 || !TextureLoader.IsSupportedImage(head))
             {
-                return inner.Open(address);
+                return inner.Open(address, request);
             }
 
             if (file.Length > 32L * 1024 * 1024)
@@ -48,7 +48,7 @@ public sealed class StillImageVideoDecoder : IVideoDecoder
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             // Let the wrapped decoder report the unreadable file in its own words.
-            return inner.Open(address);
+            return inner.Open(address, request);
         }
 
         var picture = TextureLoader.Decode(data, Path.GetFileNameWithoutExtension(path));
@@ -85,6 +85,15 @@ public sealed class StillImageVideoDecoder : IVideoDecoder
         public double Length { get; } = Math.Max(0.1, length);
 
         public double FrameRate => 1.0;
+
+        public int Width => picture.Width;
+
+        public int Height => picture.Height;
+
+        /// <summary>A picture is silent.</summary>
+        public void Sync(double time, bool playing)
+        {
+        }
 
         public void RenderFrame(double time, Texture2D target)
         {

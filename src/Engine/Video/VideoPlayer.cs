@@ -77,6 +77,11 @@ public sealed class VideoPlayer : Component
 
     public double FrameRate => prepared ? stream!.FrameRate : 0;
 
+    /// <summary>The video's own size in pixels once prepared (0 when the decoder does not know it); a target of this size is filled without scaling.</summary>
+    public int Width => prepared ? stream!.Width : 0;
+
+    public int Height => prepared ? stream!.Height : 0;
+
     /// <summary>Index of the frame at the playback position; -1 before preparing.</summary>
     public long Frame => prepared ? (long)(time * stream!.FrameRate) : -1;
 
@@ -97,7 +102,9 @@ public sealed class VideoPlayer : Component
         var system = World.Current.GetSystem<VideoSystem>();
         try
         {
-            stream = system.Decoder.Open(url);
+            var target = TargetTexture;
+            var request = new VideoOpenRequest(target?.Width ?? 0, target?.Height ?? 0, AudioOutputMode == VideoAudioOutputMode.Direct);
+            stream = system.Decoder.Open(url, request);
         }
         catch (Exception e)
         {
@@ -183,17 +190,21 @@ public sealed class VideoPlayer : Component
             return;
         }
 
+        if (stream.Status == VideoStreamStatus.Failed)
+        {
+            // Before preparing: the address could not be opened. After: the video broke off
+            // while playing (it ends before its stated length, or the decoder stopped).
+            string error = stream.Error ?? $"Cannot play video '{url}'.";
+            Stop();
+            Fail(error);
+            return;
+        }
+
         if (!prepared)
         {
-            switch (stream.Status)
+            if (stream.Status == VideoStreamStatus.Preparing)
             {
-                case VideoStreamStatus.Preparing:
-                    return;
-                case VideoStreamStatus.Failed:
-                    string error = stream.Error ?? $"Cannot play video '{url}'.";
-                    Stop();
-                    Fail(error);
-                    return;
+                return;
             }
 
             var current = stream;
@@ -202,6 +213,7 @@ public sealed class VideoPlayer : Component
             PrepareCompleted?.Invoke(this);
             if (stream != current || !playRequested)
             {
+                SyncStream();
                 return;
             }
         }
@@ -211,17 +223,19 @@ public sealed class VideoPlayer : Component
             playing = true;
             var current = stream;
             Started?.Invoke(this);
-            if (stream != current || !playing)
-            {
-                return;
-            }
 
             // The first frame of playback shows the start; time runs from the next frame on.
+            if (stream == current)
+            {
+                SyncStream();
+            }
+
             return;
         }
 
         if (!playing)
         {
+            SyncStream();
             return;
         }
 
@@ -241,12 +255,17 @@ public sealed class VideoPlayer : Component
             }
 
             Render();
+            SyncStream();
             LoopPointReached?.Invoke(this);
             return;
         }
 
         Render();
+        SyncStream();
     }
+
+    /// <summary>Tells the stream where playback is, so its sound follows; sound only plays at normal speed.</summary>
+    private void SyncStream() => stream?.Sync(time, playing && PlaybackSpeed == 1f);
 
     private void Render()
     {
