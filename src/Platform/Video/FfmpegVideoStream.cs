@@ -166,8 +166,11 @@ internal sealed class FfmpegVideoStream : IVideoStream
         }
 
         disposed = true;
-        if (status == VideoStreamStatus.Preparing)
+
+        // A player that still holds the stream (the decoder closed it under it) hears why.
+        if (status != VideoStreamStatus.Failed)
         {
+            error = $"Video '{path}' was closed.";
             status = VideoStreamStatus.Failed;
         }
 
