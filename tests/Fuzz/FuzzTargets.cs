@@ -7,6 +7,7 @@ using BeadBench.Platform.Attribution;
 using BeadBench.Platform.Native;
 using BeadBench.Platform.Packages;
 using BeadBench.Platform.RemoteConfig;
+using BeadBench.Platform.Video;
 using BeadBench.Sdk;
 using BeadBench.Sdk.Impressions;
 using Orvella;
@@ -183,6 +184,19 @@ public static class FuzzTargets
             var ok = RemoteConfigJson.TryParse(lenientUtf8.GetString(input), out var entries, out var error);
             FuzzCheckException.That(ok ? error.Length == 0 : entries.Count == 0 && error.Length > 0, "a refused answer kept values or gave no reason");
             FuzzCheckException.That(entries.Select(e => e.Key).Distinct(StringComparer.Ordinal).Count() == entries.Count, "a key was taken twice");
+        }, testInputs: 1000);
+
+        Register("video-probe", FuzzSeeds.Samples("video-probe"), (input, _) =>
+        {
+            // ffprobe's description of a downloaded creative: whatever the file makes it say.
+            bool ok = VideoProbe.TryParse(lenientUtf8.GetString(input), out var video, out var error);
+            FuzzCheckException.That(ok ? video is not null && error.Length == 0 : video is null && error.Length > 0, "a refused description gave a result or no reason");
+            if (video is not null)
+            {
+                FuzzCheckException.That(video.Width is > 0 and <= VideoProbe.MaxSide && video.Height is > 0 and <= VideoProbe.MaxSide, "an accepted video has an unplayable size");
+                FuzzCheckException.That(video.FrameRate is >= VideoProbe.MinFrameRate and <= VideoProbe.MaxFrameRate, "an accepted video has an unbelievable frame rate");
+                FuzzCheckException.That(double.IsFinite(video.Duration) && video.Duration > 0, "an accepted video has no length");
+            }
         }, testInputs: 1000);
 
         Register("remote-config-cache", FuzzSeeds.Samples("remote-config-cache"), (input, box) =>

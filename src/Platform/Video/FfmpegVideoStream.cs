@@ -81,13 +81,6 @@ internal sealed class FfmpegVideoStream : IVideoStream
 
     public int Height => info?.Height ?? 0;
 
-    /// <summary>The size of the frames ffmpeg makes; 0 before preparing ends.</summary>
-    internal int OutputWidth => outputWidth;
-
-    internal int OutputHeight => outputHeight;
-
-    internal VideoSound? Sound => sound;
-
     public void RenderFrame(double time, Texture2D target)
     {
         var frames = ring;

@@ -106,12 +106,12 @@ public static class VideoProbe
         }
 
         double rate = Rate(Text(v, "avg_frame_rate"));
-        if (rate is < MinFrameRate or > MaxFrameRate)
+        if (!IsBelievable(rate))
         {
             rate = Rate(Text(v, "r_frame_rate"));
         }
 
-        if (rate is < MinFrameRate or > MaxFrameRate)
+        if (!IsBelievable(rate))
         {
             rate = DefaultFrameRate;
         }
@@ -132,6 +132,9 @@ public static class VideoProbe
         result = new VideoProbeResult(width, height, rate, duration, hasAudio);
         return true;
     }
+
+    /// <summary>NaN (an unreadable or "0/0" rate) is not.</summary>
+    private static bool IsBelievable(double rate) => rate >= MinFrameRate && rate <= MaxFrameRate;
 
     private static bool IsCoverPicture(JsonElement stream)
         => stream.TryGetProperty("disposition", out var d) && d.ValueKind == JsonValueKind.Object && Integer(d, "attached_pic") == 1;

@@ -5,21 +5,18 @@ namespace BeadBench.Platform.Video;
 
 /// <summary>
 /// A video's sound: a second ffmpeg run decodes the audio to 16-bit stereo on its own thread and
-/// the main thread feeds it to a voice of the window's audio as the voice asks. The video's
-/// position leads: the voice pauses with the picture, and when the two drift apart (a loop, a
-/// jump, a stall of the window) the sound is skipped forward or decoded again from the picture's
-/// position.
+/// the main thread feeds it to a voice of the window's audio as the voice asks. The picture leads:
+/// the voice plays in step with it, so sound that could not be played in time (still being
+/// decoded, or the window stalled and the voice ran dry) is dropped rather than heard late; the
+/// voice pauses with the picture, and a loop or jump decodes the sound again from there.
 /// </summary>
 internal sealed class VideoSound : IDisposable
 {
     public const int SampleRate = 48000;
     public const int Channels = 2;
 
-    /// <summary>Sound more than this far behind the picture is skipped forward.</summary>
-    private const double MaxBehind = 0.12;
-
-    /// <summary>Sound queued more than this far ahead of the picture is dropped and decoded again.</summary>
-    private const double MaxAhead = 0.6;
+    /// <summary>The picture moving further than this between two frames (or back) is a jump: the sound starts again there.</summary>
+    private const double MaxStep = 0.5;
 
     private readonly FfmpegTools tools;
     private readonly string path;
@@ -32,8 +29,9 @@ internal sealed class VideoSound : IDisposable
     private short[] chunk = [];
     private bool opened;
     private bool voicePlaying;
-    private double startTime;
-    private long submittedFrames;
+    private long pendingSkip;
+    private double queued;
+    private double lastTime;
     private long restartBits;
     private volatile bool disposed;
 
@@ -45,12 +43,6 @@ internal sealed class VideoSound : IDisposable
         worker = new Thread(Decode) { IsBackground = true, Name = "Video sound" };
         worker.Start();
     }
-
-    /// <summary>The voice, once the first sync opened it; null when the device could not give one.</summary>
-    public IVideoSoundVoice? Voice => voice;
-
-    /// <summary>Seconds of the video at the end of what has been handed to the voice.</summary>
-    public double SubmittedUntil => startTime + (submittedFrames / (double)SampleRate);
 
     /// <summary>Main thread, once a frame: follows the picture at <paramref name="time"/> and tops up the voice.</summary>
     public void Sync(double time, bool playing)
@@ -75,6 +67,8 @@ internal sealed class VideoSound : IDisposable
             return;
         }
 
+        double elapsed = time - lastTime;
+        lastTime = time;
         if (!playing)
         {
             if (voicePlaying)
@@ -86,34 +80,54 @@ internal sealed class VideoSound : IDisposable
             return;
         }
 
-        double ahead = SubmittedUntil - time;
-        if (ahead > MaxAhead + (2.0 * voice.ChunkFrames / SampleRate))
+        if (elapsed < 0 || elapsed > MaxStep)
         {
+            // A loop, a jump, or time that ran on without sound: decode again from the picture.
             RestartAt(time);
         }
-        else if (ahead < -MaxBehind)
+        else
         {
-            // The window stalled or the voice ran dry: what it did not play is past.
-            long behind = (long)(-ahead * SampleRate);
-            ring.Skip((int)Math.Min(int.MaxValue / 2, behind * Channels));
-            submittedFrames += behind;
+            // The voice played this much of what was queued; what it lacked it played as silence,
+            // and that much sound is past: it is dropped as it arrives.
+            queued -= elapsed;
+            if (queued < 0)
+            {
+                pendingSkip += (long)(-queued * SampleRate) * Channels;
+                queued = 0;
+            }
         }
 
-        while (voice.NeedsChunk)
+        while (pendingSkip > 0)
+        {
+            int skipped = ring.Skip((int)Math.Min(int.MaxValue / 2, pendingSkip));
+            pendingSkip -= skipped;
+            if (skipped == 0)
+            {
+                break;
+            }
+        }
+
+        while (pendingSkip == 0 && voice.NeedsChunk)
         {
             int got = ring.Read(chunk, out bool atEnd);
+            if (got == 0 && !atEnd)
+            {
+                // The decoder is behind: queue nothing rather than silence ahead of the sound.
+                break;
+            }
+
             if (got < chunk.Length)
             {
                 chunk.AsSpan(got).Clear();
-                if (!atEnd && got == 0 && submittedFrames == 0)
+                if (!atEnd)
                 {
-                    // Nothing decoded yet after a start: wait rather than queue silence ahead of the sound.
-                    break;
+                    // The silence stands in for sound still to come, which is then too late.
+                    pendingSkip += chunk.Length - got;
                 }
             }
 
             voice.Submit(chunk);
-            submittedFrames += voice.ChunkFrames;
+            queued += voice.ChunkFrames / (double)SampleRate;
         }
 
         if (!voicePlaying)
@@ -143,10 +157,12 @@ internal sealed class VideoSound : IDisposable
 
     private void RestartAt(double time)
     {
+        // A flushed voice is stopped; the top-up after this plays it again.
         voice?.Flush();
-        startTime = Math.Max(0, time);
-        submittedFrames = 0;
-        Volatile.Write(ref restartBits, BitConverter.DoubleToInt64Bits(startTime));
+        voicePlaying = false;
+        queued = 0;
+        pendingSkip = 0;
+        Volatile.Write(ref restartBits, BitConverter.DoubleToInt64Bits(Math.Max(0, time)));
         ring.Restart();
         lock (processGate)
         {

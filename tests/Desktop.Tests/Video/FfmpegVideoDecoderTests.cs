@@ -86,9 +86,9 @@ public sealed class FfmpegVideoDecoderTests : IClassFixture<VideoFixtures>, IDis
     }
 
     [FfmpegFact]
-    public void LoopingGoesBackToTheFirstPicture()
+    public void LoopingGoesBackToTheFirstPictureAndSound()
     {
-        var player = Player(looping: true, withSound: false);
+        var player = Player(looping: true);
         player.Url = files.Colours;
         PlayUntil(player, 2.5);
         AssertColour((0, 0, 255), Pixel(player.TargetTexture!, 32, 10));
@@ -98,6 +98,11 @@ public sealed class FfmpegVideoDecoderTests : IClassFixture<VideoFixtures>, IDis
         PlayUntil(player, 0.3);
         AssertColour((255, 0, 0), Pixel(player.TargetTexture!, 32, 10));
         Assert.True(player.IsPlaying);
+
+        // The sound was dropped at the jump back and plays again from the start.
+        var voice = Assert.Single(sound.Voices);
+        Assert.Equal(1, voice.Flushes);
+        Assert.True(voice.Playing);
     }
 
     [FfmpegFact]
@@ -120,28 +125,32 @@ public sealed class FfmpegVideoDecoderTests : IClassFixture<VideoFixtures>, IDis
     }
 
     [FfmpegFact]
-    public void SoundFollowsThePictureAndPauses()
+    public void SoundIsHeardWithItsPictureAndPausesWithIt()
     {
         var player = Player();
         player.Url = files.Colours;
         host.RunFrames(1);
 
-        // The tone is decoded on its own thread; give it real time to arrive while the picture plays.
+        // The sound is decoded on its own thread; real time passes as the picture plays, so some
+        // of its start may be dropped, but what is heard must be heard at its own time, also
+        // after the window stalls for a third of a second and the voice runs dry.
         var voice = Assert.Single(sound.Voices);
-        for (int i = 0; i < 100 && voice.Samples.Count < 48000; i++)
+        for (int i = 0; i < 600 && player.Time < 1.6; i++)
         {
-            Thread.Sleep(10);
-            host.RunFrames(1, 0.01f);
+            Thread.Sleep(5);
+            host.RunFrames(1, i == 60 ? 0.3f : 0.005f);
         }
 
         Assert.Equal((48000, 2), (voice.SampleRate, voice.Channels));
         Assert.True(voice.Playing);
-        Assert.True(voice.Samples.Count >= 48000, $"only {voice.Samples.Count} samples arrived");
 
-        // A 440 Hz tone crosses zero about 880 times a second (left channel).
-        var left = voice.Samples.Where((_, i) => i % 2 == 0).Skip(4800).Take(9600).ToArray();
-        int crossings = left.Zip(left.Skip(1)).Count(p => (p.First < 0) != (p.Second < 0));
-        Assert.InRange(crossings, 160, 192); // 0.2 s
+        // Silent for the first second, then a 440 Hz tone: about 88 zero crossings in 0.1 s.
+        static int Crossings(short[] s) => s.Zip(s.Skip(1)).Count(p => (p.First < 0) != (p.Second < 0));
+        short[] before = voice.LeftHeard(0.8, 0.95);
+        short[] after = voice.LeftHeard(1.05, 1.55);
+        Assert.True(before.Length > 0 && before.All(x => Math.Abs((int)x) < 300), "sound was heard before its time");
+        Assert.True(after.Length > 20000, $"only {after.Length} samples were heard after the tone's start");
+        Assert.InRange(Crossings(after) * 0.1 / 0.5, 80, 96);
 
         player.Pause();
         host.RunFrames(1);

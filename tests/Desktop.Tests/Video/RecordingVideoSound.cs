@@ -3,8 +3,9 @@ using BeadBench.Platform.Video;
 namespace BeadBench.Desktop.Tests.Video;
 
 /// <summary>
-/// A sound device for tests: its voices play in step with <see cref="Clock"/> (the video's time, in
-/// a test), keep every sample they were given (across flushes), and note pauses and flushes.
+/// A sound device for tests: its voices play what they were given as <see cref="Clock"/> (the
+/// video's time, in a test) advances, and like a real device play silence, owing nothing, when
+/// they run dry. They keep every sample they were given and note pauses and flushes.
 /// </summary>
 internal sealed class RecordingVideoSound : IVideoSoundOutput
 {
@@ -21,8 +22,8 @@ internal sealed class RecordingVideoSound : IVideoSoundOutput
 
     internal sealed class Voice(RecordingVideoSound owner, int sampleRate, int channels) : IVideoSoundVoice
     {
-        private double playedFrom;
-        private int flushedAt;
+        private double lastClock;
+        private long queued;
 
         public int ChunkFrames => 1024;
 
@@ -32,6 +33,9 @@ internal sealed class RecordingVideoSound : IVideoSoundOutput
 
         public List<short> Samples { get; } = [];
 
+        /// <summary>For each chunk given: the clock time its first frame is heard at, and where it starts in <see cref="Samples"/>.</summary>
+        public List<(double HeardAt, int Start)> Chunks { get; } = [];
+
         public bool Playing { get; private set; }
 
         public int Pauses { get; private set; }
@@ -40,11 +44,46 @@ internal sealed class RecordingVideoSound : IVideoSoundOutput
 
         public bool Disposed { get; private set; }
 
-        private long QueuedFrames => ((Samples.Count - flushedAt) / channels) - (long)((owner.Clock() - playedFrom) * sampleRate);
+        public bool NeedsChunk
+        {
+            get
+            {
+                double now = owner.Clock();
+                if (Playing)
+                {
+                    queued = Math.Max(0, queued - (long)((now - lastClock) * sampleRate));
+                }
 
-        public bool NeedsChunk => !Disposed && QueuedFrames < 2 * ChunkFrames;
+                lastClock = now;
+                return !Disposed && queued < 2 * ChunkFrames;
+            }
+        }
 
-        public void Submit(ReadOnlySpan<short> samples) => Samples.AddRange(samples);
+        public void Submit(ReadOnlySpan<short> samples)
+        {
+            Chunks.Add((lastClock + (queued / (double)sampleRate), Samples.Count));
+            Samples.AddRange(samples);
+            queued += samples.Length / channels;
+        }
+
+        /// <summary>The left channel as heard from <paramref name="from"/> to <paramref name="to"/> seconds of the clock.</summary>
+        public short[] LeftHeard(double from, double to)
+        {
+            var heard = new List<short>();
+            foreach (var (at, start) in Chunks)
+            {
+                for (int frame = 0; frame < ChunkFrames; frame++)
+                {
+                    double t = at + (frame / (double)sampleRate);
+                    if (t >= from && t < to)
+                    {
+                        heard.Add(Samples[start + (frame * channels)]);
+                    }
+                }
+            }
+
+            return [.. heard];
+        }
 
         public void Play() => Playing = true;
 
@@ -56,9 +95,10 @@ internal sealed class RecordingVideoSound : IVideoSoundOutput
 
         public void Flush()
         {
+            // As on the device: a flushed voice is stopped until played again.
             Flushes++;
-            flushedAt = Samples.Count;
-            playedFrom = owner.Clock();
+            Playing = false;
+            queued = 0;
         }
 
         public void Dispose() => Disposed = true;

@@ -20,11 +20,11 @@ public sealed class VideoFixtures : IDisposable
         }
 
         // 64 x 48 at 10 frames a second: red, then green, then blue, a second each, with a white bar
-        // across the top rows, and a 440 Hz tone.
+        // across the top rows, and a 440 Hz tone from 1 s on.
         Colours = Path.Combine(folder, "colours.mp4");
         Encode(
             "-f", "lavfi", "-i", "color=c=red:s=64x48:r=10:d=1,format=yuv444p[r];color=c=lime:s=64x48:r=10:d=1,format=yuv444p[g];color=c=blue:s=64x48:r=10:d=1,format=yuv444p[b];[r][g][b]concat=n=3:v=1:a=0,drawbox=x=0:y=0:w=64:h=12:color=white:t=fill",
-            "-f", "lavfi", "-i", "sine=frequency=440:sample_rate=48000:duration=3",
+            "-f", "lavfi", "-i", "sine=frequency=440:sample_rate=48000:duration=3,volume=volume=0:enable='lt(t,1)'",
             "-c:v", "libx264", "-pix_fmt", "yuv420p", "-g", "10", "-c:a", "aac", "-movflags", "+faststart", "-t", "3", Colours);
 
         // The same clip cut off after 40 % of its bytes: the header still says 3 s.

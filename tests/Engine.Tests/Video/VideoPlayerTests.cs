@@ -137,4 +137,67 @@ public sealed class VideoPlayerTests : IDisposable
         host.RunFrames(1);
         Assert.Equal(["prepared", "prepared"], log);
     }
+
+    /// <summary>A stream the test turns: ready at once, failing when told, and noting every sync.</summary>
+    private sealed class ScriptedStream : IVideoStream, IVideoDecoder
+    {
+        public VideoOpenRequest Request { get; private set; }
+
+        public List<(double Time, bool Playing)> Syncs { get; } = [];
+
+        public bool Disposed { get; private set; }
+
+        public VideoStreamStatus Status { get; set; } = VideoStreamStatus.Ready;
+
+        public string? Error { get; set; }
+
+        public double Length => 2.0;
+
+        public double FrameRate => 10;
+
+        public int Width => 320;
+
+        public int Height => 180;
+
+        public IVideoStream Open(string address, VideoOpenRequest request)
+        {
+            Request = request;
+            return this;
+        }
+
+        public void RenderFrame(double time, Texture2D target)
+        {
+        }
+
+        public void Sync(double time, bool playing) => Syncs.Add((time, playing));
+
+        public void Dispose() => Disposed = true;
+    }
+
+    [Fact]
+    public void TheStreamHearsTheTargetSizeSoundAndPositionAndABreakOffIsAnError()
+    {
+        var stream = new ScriptedStream();
+        World.Current.GetSystem<VideoSystem>().Decoder = stream;
+        var player = CreatePlayer(out var log);
+        player.AudioOutputMode = VideoAudioOutputMode.Direct;
+        player.Url = "ad.mp4";
+        host.RunFrames(4);
+
+        Assert.Equal(new VideoOpenRequest(32, 32, WithSound: true), stream.Request);
+        Assert.Equal((320, 180), (player.Width, player.Height));
+        Assert.Equal([(0.0, true), (0.1, true), (0.2, true), (0.3, true)], stream.Syncs.Select(s => (Math.Round(s.Time, 3), s.Playing)));
+
+        player.Pause();
+        host.RunFrames(1);
+        Assert.False(stream.Syncs[^1].Playing);
+        player.Play();
+
+        stream.Error = "Video 'ad.mp4' breaks off at 0.4 s of its 2.0 s.";
+        stream.Status = VideoStreamStatus.Failed;
+        host.RunFrames(2);
+        Assert.Equal(["prepared", "error:Video 'ad.mp4' breaks off at 0.4 s of its 2.0 s."], log);
+        Assert.True(stream.Disposed);
+        Assert.False(player.IsPrepared);
+    }
 }
