@@ -169,7 +169,14 @@ public sealed class LogCallSiteGenerator : IIncrementalGenerator
                 text.Append(parameters[i].IsParams ? "params " : string.Empty).Append(parameters[i].Type).Append(" @").Append(parameters[i].Name);
             }
 
-            text.Append(") => site").Append(sites[(call.QualifiedType, call.Member)]).Append('.').Append(Body(call)).AppendLine(";");
+            string site = "site" + sites[(call.QualifiedType, call.Member)];
+            text.AppendLine(")");
+            text.AppendLine("        {");
+            text.Append("            if (").Append(site).Append(".Accepts(").Append(Priority(call)).Append(", ").Append(Severity(call)).AppendLine("))");
+            text.AppendLine("            {");
+            text.Append("                ").Append(site).Append('.').Append(Body(call)).AppendLine(";");
+            text.AppendLine("            }");
+            text.AppendLine("        }");
         }
 
         text.AppendLine("    }");
@@ -177,13 +184,19 @@ public sealed class LogCallSiteGenerator : IIncrementalGenerator
         output.AddSource("LogCallSites.g.cs", text.ToString());
     }
 
+    private static bool Has(CallSite call, string name) => call.Parameters.Items.Any(p => p.Name == name);
+
+    private static string Severity(CallSite call) =>
+        "global::Orvella.FilteredLogger.Severity." + (call.Method.StartsWith("Info") ? "Info" : call.Method.StartsWith("Warning") ? "Warning" : "Error");
+
+    private static string Priority(CallSite call) => Has(call, "priority") ? "@priority" : "0u";
+
     /// <summary>The site call that does what the facade method does, with the caller already named.</summary>
     private static string Body(CallSite call)
     {
-        var names = call.Parameters.Items.Select(p => p.Name).ToArray();
-        bool Has(string name) => System.Array.IndexOf(names, name) >= 0;
-        string severity = "global::Orvella.FilteredLogger.Severity." + (call.Method.StartsWith("Info") ? "Info" : call.Method.StartsWith("Warning") ? "Warning" : "Error");
-        string priority = Has("priority") ? "@priority" : "0u";
+        bool Has(string name) => LogCallSiteGenerator.Has(call, name);
+        string severity = Severity(call);
+        string priority = Priority(call);
         string context = Has("context") ? ", @context" : string.Empty;
         if (!call.Method.EndsWith("Format"))
         {

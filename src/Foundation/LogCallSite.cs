@@ -38,6 +38,26 @@ public sealed class LogCallSite
         }
     }
 
+    /// <summary>
+    /// Whether any active output takes a message of this priority and severity from here. The
+    /// generated calls ask first, so a call that is dropped does not even build its format
+    /// arguments; one that is taken asks each output again, which costs nothing next to writing.
+    /// </summary>
+    public bool Accepts(uint priority, Severity severity)
+    {
+        var configs = Orvella.Log.Logger.ActiveConfigurations;
+        var rules = RulesFor(configs);
+        for (int i = 0; i < configs.Length; i++)
+        {
+            if (Accepts(configs[i], rules[i], priority, severity))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     public void Log(object message, uint priority, Severity severity)
     {
         var configs = Orvella.Log.Logger.ActiveConfigurations;
