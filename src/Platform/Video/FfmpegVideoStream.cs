@@ -102,8 +102,9 @@ internal sealed class FfmpegVideoStream : IVideoStream
             // decoder has not caught up yet, and the picture on screen stays.
             if (oldest > wanted || (oldest < 0 && wanted < frames.Current.StartFrame))
             {
+                // The decoding thread sees the new generation at its next picture and starts
+                // ffmpeg again itself (killing it from here could hit the new run).
                 frames.Restart(wanted);
-                KillDecoder();
                 if (owner.WaitForFrames)
                 {
                     frames.WaitFor(wanted, owner.FrameTimeout);

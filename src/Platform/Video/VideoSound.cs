@@ -163,12 +163,9 @@ internal sealed class VideoSound : IDisposable
         queued = 0;
         pendingSkip = 0;
         Volatile.Write(ref restartBits, BitConverter.DoubleToInt64Bits(Math.Max(0, time)));
+        // The decoding thread wakes from a full ring, or finishes its read of ffmpeg's steady output,
+        // sees the new generation and starts ffmpeg again itself.
         ring.Restart();
-        lock (processGate)
-        {
-            // A decoder blocked on a full ring wakes through the restart; one blocked on ffmpeg's pipe through this.
-            process?.Kill();
-        }
     }
 
     private void Decode()
