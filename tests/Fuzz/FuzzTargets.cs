@@ -10,10 +10,13 @@ using BeadBench.Platform.RemoteConfig;
 using BeadBench.Platform.Video;
 using BeadBench.Sdk;
 using BeadBench.Sdk.Impressions;
+using BeadBench.Platform.Device;
+using BeadBench.Platform.Privacy;
 using Orvella;
 using Orvella.Assets;
 using Orvella.Assets.Config;
 using Orvella.Data;
+using Orvella.Privacy;
 using Orvella.Utility;
 
 namespace BeadBench.Fuzz;
@@ -266,6 +269,21 @@ public static class FuzzTargets
             _ = AssetServerIndex.VersionOf(lenientUtf8.GetString(input), "petpack.bundle");
         }, testInputs: 1500);
 
+        Register("consent-config", FuzzSeeds.Samples("consent"), (input, box) => ConsentProbe.Configuration(lenientUtf8.GetString(input), box), testInputs: 300);
+
+        Register("consent-statuses", FuzzSeeds.Samples("settings"), (input, box) =>
+        {
+            box.WriteData(SettingsStore.FileName, input);
+            ConsentProbe.StoredStatuses(box);
+        }, testInputs: 300);
+
+        Register("device-settings", FuzzSeeds.Samples("device-settings"), (input, box) =>
+        {
+            var path = box.WriteData(AdvertisingSettings.FileName, input);
+            var (identifier, _, _) = AdvertisingSettings.ReadFile(path);
+            FuzzCheckException.That(Guid.TryParse(identifier, out _), "the advertising identifier read from a damaged file is not a GUID");
+        }, testInputs: 1000);
+
         Register("file-paths", FuzzSeeds.Samples("file-paths"), (input, box) => PathProbe.Run(lenientUtf8.GetString(input), box), testInputs: 150);
 
         Register("asset-meta", FuzzSeeds.Samples("asset-meta"), (input, _) =>
@@ -339,13 +357,22 @@ public static class FuzzTargets
 
         public static void Ensure()
         {
-            if (host is not null)
+            // Another target may have run its own host since (a new host replaces the running one).
+            if (host is not null && EngineHost.Current == host)
             {
                 return;
             }
 
             host = new EngineHost(new EngineHostOptions { RandomSeed = 1 });
             EngineConsole.RemoveSink(host.Console);
+        }
+
+        /// <summary>A host of its own on the sandbox's data folder, as one run of the game on that folder.</summary>
+        public static EngineHost Fresh(string dataFolder)
+        {
+            var fresh = new EngineHost(new EngineHostOptions { RandomSeed = 1, DataFolder = dataFolder });
+            EngineConsole.RemoveSink(fresh.Console);
+            return fresh;
         }
     }
 
@@ -392,6 +419,62 @@ public static class FuzzTargets
         private static List<(Type, string)> NodeTypes() => nodeTypes ??= [.. ReflectionUtility.GetInheritingTypes(typeof(ConfigNode), includeAbstract: false, includeInterfaces: false)
             .Where(t => t.GetConstructor(Type.EmptyTypes) is not null)
             .Select(t => (t, ((ConfigNode)Activator.CreateInstance(t)!).Key))];
+    }
+
+    /// <summary>The consent service over a hostile "consent" node, and consent answers read from a damaged settings file.</summary>
+    private static class ConsentProbe
+    {
+        private static readonly ConsentType[] singleTypes = [ConsentType.PrivacyPolicy, ConsentType.Analytics, ConsentType.Profiling, ConsentType.AdvertisingIdentifier, ConsentType.Over16YearsOld];
+
+        public static void Configuration(string json, FuzzSandbox box)
+        {
+            using var host = FuzzEngine.Fresh(box.DataFolder);
+            FrameworkProbe.UseSandbox(box);
+            Core.Config = CoreConfig.FromJson(json, "fuzzed consent node");
+            var service = new ConsentService();
+            try
+            {
+                service.Initialize();
+                var request = service.AskForConsentAsync(ConsentType.All);
+                var management = service.OpenConsentManagementAsync();
+                for (int frame = 0; frame < 4; frame++)
+                {
+                    PrivacyPopup.Accept();
+                    PrivacyOptionsPanel.Save();
+                    host.Step();
+                }
+
+                FuzzCheckException.That(!request.IsFaulted && !management.IsFaulted, "a consent request failed with an exception instead of an error result");
+                foreach (var type in singleTypes)
+                {
+                    FuzzCheckException.That(Enum.IsDefined(service.GetConsentStatus(type)), $"the {type} status is not a consent status");
+                }
+            }
+            finally
+            {
+                service.Deinitialize();
+                Core.Config = CoreConfig.Empty;
+            }
+        }
+
+        public static void StoredStatuses(FuzzSandbox box)
+        {
+            var store = new StoredSettingsConsentStatusData();
+            using (FuzzEngine.Fresh(box.DataFolder))
+            {
+                foreach (var type in singleTypes)
+                {
+                    FuzzCheckException.That(Enum.IsDefined(store.GetConsentStatus(type)), $"the stored {type} status is not a consent status");
+                }
+
+                store.SetConsentStatus(ConsentType.Analytics, ConsentStatus.Granted);
+            }
+
+            using (FuzzEngine.Fresh(box.DataFolder))
+            {
+                FuzzCheckException.That(store.GetConsentStatus(ConsentType.Analytics) == ConsentStatus.Granted, "a consent answer stored over a damaged file was lost");
+            }
+        }
     }
 
     /// <summary>

@@ -72,6 +72,13 @@ public static class AdvertisingSettings
     /// <summary>Requests made since the data folder was opened; lets tests see that a request happened.</summary>
     public static int RequestCount => Current.requests;
 
+    /// <summary>What a device-settings file says, read the way the game reads it (defaults for anything unreadable).</summary>
+    public static (string AdvertisingIdentifier, bool TrackingEnabled, bool IsSupported) ReadFile(string path)
+    {
+        var file = Read(path);
+        return (file.advertisingIdentifier, file.trackingEnabled, file.advertisingIdentifierSupported);
+    }
+
     /// <summary>
     /// Asks for the identifier. False when the machine refuses (no advertising identifier);
     /// otherwise true, and <paramref name="callback"/> is called once on the main thread at the
@@ -130,7 +137,7 @@ public static class AdvertisingSettings
             var file = JsonSerializer.Deserialize<SettingsFile>(File.ReadAllText(path), jsonOptions);
             if (file is not null)
             {
-                if (!Guid.TryParse(file.advertisingIdentifier, out _))
+                if (!Guid.TryParse(file.advertisingIdentifier ?? string.Empty, out _))
                 {
                     EngineConsole.Warning($"Device settings \"{path}\": the advertising identifier is not a GUID; a new one is made.");
                     file.advertisingIdentifier = Guid.NewGuid().ToString();
