@@ -141,7 +141,7 @@ public sealed class ConsentService : CoreService, IConsentService
 
         if (consentStatusController is not null)
         {
-            await consentStatusController.WaitForInitialization().ConfigureAwait(false);
+            await consentStatusController.WaitForInitialization().OnMainThread();
         }
 
         var collected = new List<KeyValuePair<ConsentType, ConsentStatus>>();
@@ -171,7 +171,7 @@ public sealed class ConsentService : CoreService, IConsentService
                 return new ConsentViewResult(InvalidViewError);
             }
 
-            var result = await view!.Show(GetConsentStatuses(info.consentType)).ConfigureAwait(false);
+            var result = await view!.Show(GetConsentStatuses(info.consentType)).OnMainThread();
             Log.Info(() => DescribeResult(info.consentType, viewName, result));
             if (!result.IsSuccessful)
             {
@@ -194,7 +194,7 @@ public sealed class ConsentService : CoreService, IConsentService
             return new ConsentViewResult(NoManagementViewError);
         }
 
-        var result = await view.Show(GetConsentStatuses(ConsentType.All)).ConfigureAwait(false);
+        var result = await view.Show(GetConsentStatuses(ConsentType.All)).OnMainThread();
         if (result.IsSuccessful)
         {
             ApplyConsentStatusChange(result.ConsentsStatuses);
@@ -278,7 +278,7 @@ public sealed class ConsentService : CoreService, IConsentService
 
             if (consentStatusController is not null)
             {
-                await consentStatusController.WaitForInitialization().ConfigureAwait(false);
+                await consentStatusController.WaitForInitialization().OnMainThread();
             }
 
             var ask = ConsentType.None;
@@ -295,7 +295,7 @@ public sealed class ConsentService : CoreService, IConsentService
                 return;
             }
 
-            await AskForConsentAsync(ask).ConfigureAwait(false);
+            await AskForConsentAsync(ask).OnMainThread();
         }
         catch (Exception e)
         {

@@ -59,12 +59,12 @@ public sealed class ConsentStatusController
     {
         if (advertisingIdentifierStatusData is not null)
         {
-            await advertisingIdentifierStatusData.WaitForInitialization().ConfigureAwait(false);
+            await advertisingIdentifierStatusData.WaitForInitialization().OnMainThread();
         }
 
         if (consentStatusData is not null)
         {
-            await consentStatusData.WaitForInitialization().ConfigureAwait(false);
+            await consentStatusData.WaitForInitialization().OnMainThread();
         }
     }
 

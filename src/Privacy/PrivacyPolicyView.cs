@@ -57,7 +57,7 @@ public sealed class PrivacyPolicyView : IConsentView
             node.termsOfServiceUrl,
             node.privacyPolicyUrl);
 
-        await completion.Task.ConfigureAwait(false);
+        await completion.Task.OnMainThread();
         taskCompletionSource = null;
         var granted = new List<KeyValuePair<ConsentType, ConsentStatus>>(consentsStatuses.Count);
         foreach (var pair in consentsStatuses)
