@@ -54,8 +54,8 @@ public sealed class SdkInspectorTextTests : IDisposable
         child.Transform.SetParent(ZTSDK.Instance!.Transform, worldPositionStays: false);
         var tracker = child.AddComponent<AdImpressionTracker>();
         tracker.Initialize();
-        tracker.TrackImpression(new Dictionary<string, object?> { ["revenue"] = 0.2 }, "IronSource", 0.2);
-        tracker.TrackImpression(new Dictionary<string, object?>(), "IronSource", 0.05);
+        tracker.TrackImpression(new Dictionary<string, object> { ["revenue"] = 0.2 }, "IronSource", 0.2);
+        tracker.TrackImpression(new Dictionary<string, object>(), "IronSource", 0.05);
 
         SdkInspectorText.Build(lines, ZTSDK.Instance, null);
         var text = lines.Select(l => l.Text).ToList();

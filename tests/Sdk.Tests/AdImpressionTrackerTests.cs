@@ -129,6 +129,7 @@ public sealed class AdImpressionTrackerTests
             long requestTime = long.Parse(first.GetProperty("request_timestamp").GetString()!, CultureInfo.InvariantCulture);
             Assert.InRange(requestTime - eventTime, 0, 120);
             Assert.Equal(4, records.Select(r => r.GetProperty("impression_id").GetString()).Distinct().Count());
+            Assert.Equal([1, 2, 3, 4], records.Select(r => r.GetProperty("impression_number").GetInt32()));
         }
         finally
         {
@@ -199,12 +200,12 @@ public sealed class AdImpressionTrackerTests
         Assert.Equal(0, tracker.PendingCount);
         Assert.False(StoredSettings.HasKey(AdImpressionTracker.LifetimeRevenueKey));
 
-        tracker.TrackImpression(new Dictionary<string, object?>
+        tracker.TrackImpression(new Dictionary<string, object>
         {
             ["network_name"] = "test_network",
-            ["nested"] = new Dictionary<string, object?> { ["a"] = 1 },
+            ["nested"] = new Dictionary<string, object> { ["a"] = 1 },
             ["list"] = new[] { 1, 2 },
-            ["precision"] = null,
+            ["precision"] = null!,
             ["broken"] = "half \ud800 pair",
             ["infinite"] = double.PositiveInfinity,
             ["flag"] = true,
@@ -213,7 +214,7 @@ public sealed class AdImpressionTrackerTests
         }, "MoPub");
 
         var record = Assert.Single(tracker.Pending);
-        Assert.Equal(["network_name", "precision", "flag", "count", "ad_mediation", "impression_id", "app_id", "appsflyer_id", "server_version", "event_timestamp"], record.Names);
+        Assert.Equal(["network_name", "precision", "flag", "count", "ad_mediation", "impression_id", "impression_number", "app_id", "appsflyer_id", "server_version", "event_timestamp"], record.Names);
         Assert.Equal("MoPub", record["ad_mediation"]);
         Assert.True(console.Has(ConsoleSeverity.Warning, "'nested' (a nested list or object), 'list' (a nested list or object), 'broken' (text with half of a surrogate pair), 'infinite' (a number that is not finite)"));
     }
@@ -267,7 +268,7 @@ public sealed class AdImpressionTrackerTests
         return tracker;
     }
 
-    internal static Dictionary<string, object?> MoPubImpression(int n) => new()
+    internal static Dictionary<string, object> MoPubImpression(int n) => new()
     {
         ["id"] = "mp-" + n,
         ["adunit_id"] = "rewarded-unit",

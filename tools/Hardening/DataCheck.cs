@@ -2,35 +2,39 @@ using System.Globalization;
 using System.Text.Json;
 using BeadBench.Engine;
 using BeadBench.Platform.Analytics;
+using BeadBench.Sdk.Impressions;
 
 namespace BeadBench.Hardening;
 
 /// <summary>
 /// What the crash script checks in a data folder after a kill: the stored settings read cleanly
 /// (no damage found now, none set aside by an earlier start), every analytics line but a torn last
-/// one is a whole event, and how many lines the log kept. Prints one line:
-/// "ok level=L coins=C events=E torn=T loglines=N" or "DAMAGED: reason", exit code 0 or 1.
+/// one is a whole event, the queue of unsent impressions reads whole, and how many lines the log
+/// kept. Prints one line: "ok level=L coins=C impressions=I events=E torn=T loglines=N" or "DAMAGED: reason", exit code 0 or 1.
 /// Nothing in the folder is changed: the settings are read from a copy.
 /// </summary>
-internal static class DataCheck
+public static class DataCheck
 {
     public static int Run(string dataFolder)
     {
-        var problems = new List<string>();
-        var (level, coins) = CheckSettings(dataFolder, problems);
-        var (events, torn) = CheckAnalytics(dataFolder, problems);
-        var logLines = CountLogLines(dataFolder);
-        if (problems.Count > 0)
-        {
-            Console.WriteLine("DAMAGED: " + string.Join("; ", problems));
-            return 1;
-        }
-
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ok level={level} coins={coins} events={events} torn={torn} loglines={logLines}"));
-        return 0;
+        var (ok, line) = Evaluate(dataFolder);
+        Console.WriteLine(line);
+        return ok ? 0 : 1;
     }
 
-    private static (int Level, int Coins) CheckSettings(string dataFolder, List<string> problems)
+    /// <summary>The check without printing; the line says what was found.</summary>
+    public static (bool Ok, string Line) Evaluate(string dataFolder)
+    {
+        var problems = new List<string>();
+        var (level, coins, impressions) = CheckSettings(dataFolder, problems);
+        var (events, torn) = CheckAnalytics(dataFolder, problems);
+        var logLines = CountLogLines(dataFolder);
+        return problems.Count > 0
+            ? (false, "DAMAGED: " + string.Join("; ", problems))
+            : (true, string.Create(CultureInfo.InvariantCulture, $"ok level={level} coins={coins} impressions={impressions} events={events} torn={torn} loglines={logLines}"));
+    }
+
+    private static (int Level, int Coins, int Impressions) CheckSettings(string dataFolder, List<string> problems)
     {
         foreach (var aside in Directory.EnumerateFiles(dataFolder, SettingsStore.FileName + ".corrupt-*"))
         {
@@ -40,7 +44,7 @@ internal static class DataCheck
         var path = Path.Combine(dataFolder, SettingsStore.FileName);
         if (!File.Exists(path))
         {
-            return (0, 0);
+            return (0, 0, 0);
         }
 
         var copy = Directory.CreateTempSubdirectory("beadbench-check-");
@@ -56,12 +60,49 @@ internal static class DataCheck
                 problems.Add("settings.json is damaged: " + capture.Entries.First(e => e.Severity == ConsoleSeverity.Error).Message);
             }
 
-            return (store.GetInt("Level"), store.GetInt("Coins"));
+            return (store.GetInt("Level"), store.GetInt("Coins"), CheckImpressions(store, problems));
         }
         finally
         {
             EngineConsole.RemoveSink(capture);
             copy.Delete(recursive: true);
+        }
+    }
+
+    // The queue of unsent impressions is written whole with every change: after a kill it must
+    // read as it was written, every record intact, and the lifetime revenue must be an amount.
+    private static int CheckImpressions(SettingsStore store, List<string> problems)
+    {
+        var revenue = store.GetString(AdImpressionTracker.LifetimeRevenueKey, "0");
+        if (!double.TryParse(revenue, NumberStyles.Float, CultureInfo.InvariantCulture, out var amount) || !double.IsFinite(amount) || amount < 0)
+        {
+            problems.Add($"the stored lifetime revenue '{revenue}' is not an amount");
+        }
+
+        if (!store.HasKey(AdImpressionTracker.ImpressionListKey))
+        {
+            return 0;
+        }
+
+        try
+        {
+            var pending = ImpressionRecord.ParseList(store.GetString(AdImpressionTracker.ImpressionListKey), out int leftOut);
+            if (leftOut > 0)
+            {
+                problems.Add($"{leftOut} stored impression entries are damaged");
+            }
+
+            if (pending.Count == 0)
+            {
+                problems.Add("the stored impression queue is an empty list (an empty queue deletes its key)");
+            }
+
+            return pending.Count;
+        }
+        catch (JsonException e)
+        {
+            problems.Add("the stored impression queue does not read: " + e.Message);
+            return -1;
         }
     }
 

@@ -8,6 +8,8 @@ return args.FirstOrDefault() switch
 {
     "fuzz" => Fuzz(args[1..]),
     "check-data" when args.Length >= 2 => DataCheck.Run(args[1]),
+    "check-impressions" when args.Length >= 3 && Uri.TryCreate(args[2], UriKind.Absolute, out var server) =>
+        ImpressionCheck.Run(args[1], server, requireDrained: args.Contains("--drained")),
     "list" => List(),
     _ => Usage(),
 };
@@ -21,6 +23,9 @@ static int Usage()
                  (default ./fuzz-findings); exit code 1 when anything was found
                BeadBench.Hardening check-data DATA_DIR
                  checks a game data folder after a kill: settings, analytics lines, log; prints one line
+               BeadBench.Hardening check-impressions DATA_DIR SERVER_URL [--drained]
+                 checks that the impression server holds every impression the game in DATA_DIR tracked,
+                 once each and in order, with the rest still queued (none, with --drained)
                BeadBench.Hardening list
                  names the targets
         """);

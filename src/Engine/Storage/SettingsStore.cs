@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace BeadBench.Engine;
@@ -41,6 +42,7 @@ public sealed class SettingsStore
     private double retryAt = double.NegativeInfinity;
     private double retryDelay = SaveDelay;
     private bool warnedNoFile;
+    private int lastSavedSize;
 
     /// <summary>Opens the store kept in <paramref name="filePath"/>, reading what is there now.</summary>
     public SettingsStore(string filePath)
@@ -167,7 +169,7 @@ public sealed class SettingsStore
     {
         lock (writeGate)
         {
-            byte[] bytes;
+            ReadOnlyMemory<byte> bytes;
             long version;
             lock (gate)
             {
@@ -288,10 +290,15 @@ public sealed class SettingsStore
         }
     }
 
-    private byte[] Serialize()
+    private ReadOnlyMemory<byte> Serialize()
     {
-        var buffer = new ArrayBufferWriter<byte>(256 + values.Count * 48);
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        // Sized from the last save, so a large file (a long queue of JSON text kept as one value)
+        // is written without the buffer doubling and copying itself on the way.
+        var buffer = new ArrayBufferWriter<byte>(Math.Max(256 + values.Count * 48, lastSavedSize + lastSavedSize / 8));
+        // The file is read back only by this store: HTML-safe escaping would write every quote of a
+        // stored JSON text as six bytes instead of two.
+        var options = new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+        using (var writer = new Utf8JsonWriter(buffer, options))
         {
             writer.WriteStartObject();
             writer.WriteNumber("version", FormatVersion);
@@ -323,10 +330,11 @@ public sealed class SettingsStore
             writer.WriteEndObject();
         }
 
-        return buffer.WrittenSpan.ToArray();
+        lastSavedSize = buffer.WrittenCount;
+        return buffer.WrittenMemory;
     }
 
-    private bool TryWrite(string path, byte[] bytes)
+    private bool TryWrite(string path, ReadOnlyMemory<byte> bytes)
     {
         var temporary = path + ".tmp";
         try
@@ -334,7 +342,7 @@ public sealed class SettingsStore
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             using (var stream = OpenTemporaryFile(temporary))
             {
-                stream.Write(bytes);
+                stream.Write(bytes.Span);
                 if (stream is FileStream file)
                 {
                     file.Flush(flushToDisk: true);

@@ -29,6 +29,10 @@ public sealed class AdImpressionTracker : Behaviour
     public const string LifetimeRevenueKey = "ZT_LIFETIME_REVENUE";
     public const string ServerVersion = "v1";
     public const string ImpressionIdField = "impression_id";
+    public const string ImpressionNumberField = "impression_number";
+
+    /// <summary>Stored integer: how many impressions this install has tracked.</summary>
+    public const string ImpressionCountKey = "ZT_IMPRESSION_COUNT";
 
     /// <summary>The mediation whose records go to the primary address.</summary>
     public const string PrimaryMediation = "MoPub";
@@ -109,7 +113,7 @@ public sealed class AdImpressionTracker : Behaviour
     /// mediation name, app id, attribution id, server version and the impression's time. The queue
     /// is on disk before this returns.
     /// </summary>
-    public void TrackImpression(IReadOnlyDictionary<string, object?>? impressionDict, string adMediation, double? revenue = null)
+    public void TrackImpression(IReadOnlyDictionary<string, object>? impressionDict, string adMediation, double? revenue = null)
     {
         if (impressionDict is null)
         {
@@ -138,6 +142,12 @@ public sealed class AdImpressionTracker : Behaviour
         {
             record.Set(ImpressionIdField, Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture));
         }
+
+        // The install's running count: a gap in the numbers a server holds is an impression lost
+        // on the way. It is stored in the same write as the queue, so a crash loses both or neither.
+        int number = StoredSettings.GetInt(ImpressionCountKey, 0) + 1;
+        StoredSettings.SetInt(ImpressionCountKey, number);
+        record.Set(ImpressionNumberField, number);
 
         record.Set("ad_mediation", adMediation ?? string.Empty);
         record.Set("app_id", ZTSDK.GetLocalParameter("appId"));

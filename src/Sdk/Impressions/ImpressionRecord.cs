@@ -31,10 +31,11 @@ public sealed class ImpressionRecord
     /// numbers, true/false or null (nested objects, lists, infinite numbers, broken text) are left
     /// out; each one is named in <paramref name="leftOut"/>.
     /// </summary>
-    public static ImpressionRecord FromDictionary(IReadOnlyDictionary<string, object?> impression, List<string> leftOut)
+    public static ImpressionRecord FromDictionary(IReadOnlyDictionary<string, object> impression, List<string> leftOut)
     {
         ArgumentNullException.ThrowIfNull(impression);
         var fields = new JsonObject();
+        // A mediation SDK may still hand over null values, whatever the declared type says.
         foreach (var (name, value) in impression)
         {
             if (!IsWholeText(name))
@@ -103,7 +104,7 @@ public sealed class ImpressionRecord
         return list;
     }
 
-    /// <summary>The stored form of a queue: a JSON array of the records' texts.</summary>
+    /// <summary>The stored form of a queue: a JSON array of the records' texts, made in one allocation of its exact length.</summary>
     public static string ListToJson(IReadOnlyList<ImpressionRecord> records)
     {
         int length = 2 + Math.Max(0, records.Count - 1);
@@ -112,23 +113,35 @@ public sealed class ImpressionRecord
             length += records[i].ToJson().Length;
         }
 
-        var builder = new StringBuilder(length);
-        builder.Append('[');
-        for (int i = 0; i < records.Count; i++)
+        return string.Create(length, records, static (span, list) =>
         {
-            if (i > 0)
+            span[0] = '[';
+            int at = 1;
+            for (int i = 0; i < list.Count; i++)
             {
-                builder.Append(',');
+                if (i > 0)
+                {
+                    span[at++] = ',';
+                }
+
+                var json = list[i].ToJson();
+                json.AsSpan().CopyTo(span[at..]);
+                at += json.Length;
             }
 
-            builder.Append(records[i].ToJson());
-        }
-
-        return builder.Append(']').ToString();
+            span[at] = ']';
+        });
     }
 
     /// <summary>Adds the field, or overwrites it in place.</summary>
     public void Set(string name, string value)
+    {
+        fields[name] = JsonValue.Create(value);
+        json = null;
+    }
+
+    /// <summary>Adds the number field, or overwrites it in place.</summary>
+    public void Set(string name, long value)
     {
         fields[name] = JsonValue.Create(value);
         json = null;
