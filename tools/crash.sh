@@ -85,16 +85,21 @@ drain() {
   echo "lane $n at the end: $result" >>"$work/lane$n.log"
 }
 
+# Waits for the lanes by their ids: a bare wait would also wait for the server.
 per_lane=$(((runs + lanes - 1) / lanes))
+pids=()
 for ((n = 0; n < lanes; n++)); do
   lane "$n" "$per_lane" &
+  pids+=($!)
 done
-wait
+wait "${pids[@]}"
 curl -s -X DELETE "${server}_dev/faults" >/dev/null
+pids=()
 for ((n = 0; n < lanes; n++)); do
   drain "$n" &
+  pids+=($!)
 done
-wait
+wait "${pids[@]}"
 
 all="$(cat "$work"/lane*.log)"
 total="$(grep -c '^run ' <<<"$all" || true)"

@@ -46,6 +46,13 @@ public static class Program
                 e.Cancel = true;
                 stop.Cancel();
             };
+
+            // A script's kill (SIGTERM) stops the server as Ctrl+C does.
+            using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+            {
+                context.Cancel = true;
+                stop.Cancel();
+            });
             try
             {
                 await Task.Delay(Timeout.Infinite, stop.Token);
