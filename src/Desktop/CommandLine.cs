@@ -34,6 +34,7 @@ public static class CommandLine
           --demo               show the renderer benchmark scene (300 beads) instead of the game
           --autoplay N         a bot plays N levels through the pointer (N >= 1), prints one
                                line per level and quits; with or without a window
+          --keys               with --autoplay: the bot plays through the keyboard instead
           --show-tray TRAY     start the level and open a tray at once: bead, accessory or material
           --show-settings      open the settings card once the game has loaded
           --show-inspector     open the F1 SDK inspector at start
@@ -49,7 +50,10 @@ public static class CommandLine
           --check-screenshot FILE
                                check that FILE is a PNG with a real picture (not one flat colour)
 
-        Keys: Esc settings card (pauses), F11 fullscreen, F12 screenshot, F3 performance overlay,
+        Keys: 1-5 pick a bin (hold to repeat), Space run and tighten the cord, Enter PLAY, Collect
+        or the tray choice, 1-3 or Left/Right move along a tray, Up/Down and Space aim and drop a
+        bead on drag pets, Tab move between a card's buttons (Enter or Space presses), Esc close a
+        card or pause, H the keys card, F11 fullscreen, F12 screenshot, F3 performance overlay,
         F1 SDK inspector.
 
         Exit codes: 0 the run ended as asked; 1 it failed (the bot got stuck, the screenshot could
@@ -80,7 +84,7 @@ public static class CommandLine
                 case "--help" or "-h" or "-?":
                     result = result with { ShowHelp = true };
                     continue;
-                case "--headless" or "--fixed-step" or "--demo" or "--show-settings" or "--show-privacy-options" or "--verbose" or "--show-inspector" or "--no-msaa":
+                case "--headless" or "--fixed-step" or "--demo" or "--show-settings" or "--show-privacy-options" or "--verbose" or "--show-inspector" or "--no-msaa" or "--keys":
                     if (inlineValue is not null)
                     {
                         error = $"{name} takes no value.";
@@ -96,6 +100,7 @@ public static class CommandLine
                         "--show-privacy-options" => result with { ShowPrivacyOptions = true },
                         "--verbose" => result with { Verbose = true },
                         "--show-inspector" => result with { ShowInspector = true },
+                        "--keys" => result with { AutoplayKeys = true },
                         _ => result with { Demo = true },
                     };
                     continue;
@@ -250,6 +255,12 @@ public static class CommandLine
         if (result.Demo && result.Autoplay is not null && !result.ShowHelp)
         {
             error = "--autoplay plays the game and cannot be combined with --demo.";
+            return false;
+        }
+
+        if (result.AutoplayKeys && result.Autoplay is null && !result.ShowHelp)
+        {
+            error = "--keys tells the --autoplay bot how to play and needs --autoplay N.";
             return false;
         }
 

@@ -29,6 +29,9 @@ public sealed record LaunchOptions
     /// <summary>Levels the autoplay bot plays before the program quits; null lets the player play.</summary>
     public int? Autoplay { get; init; }
 
+    /// <summary>The autoplay bot plays through the keyboard rather than the pointer.</summary>
+    public bool AutoplayKeys { get; init; }
+
     /// <summary>Developer aid: start the level and open this tray at once; null plays normally.</summary>
     public TrayCameraControl.TrayStates? ShowTray { get; init; }
 

@@ -20,7 +20,8 @@ namespace BeadBench.Desktop.Hosting;
 /// The windowed frame loop: Raylib input goes into the engine, the engine steps once with the
 /// real frame time, and its rendering callback draws the 3D scene, the UI and the overlays. The
 /// game starts at its loader scene; --demo shows the renderer benchmark scene instead.
-/// Esc opens the game's settings card, which freezes the game; F11 toggles fullscreen, F12 saves a screenshot
+/// The game's own keys (the number keys, Space, Enter, Tab, the arrows, Esc, H) go into the engine
+/// with the mouse; F11 toggles fullscreen, F12 saves a screenshot
 /// into the data folder, F3 shows the performance overlay, F1 the SDK inspector. Losing focus or
 /// being minimised is reported to the engine as a pause, as a phone reports the background.
 /// </summary>
@@ -95,7 +96,7 @@ internal sealed class GameWindow : IDisposable
         inspector.Visible = options.ShowInspector;
         WindowMetrics.Install();
         GameStart.Start(options, host, videos);
-        bot = options.Autoplay is { } levels ? new AutoplayBot(host, levels, Console.Out) : null;
+        bot = options.Autoplay is { } levels ? new AutoplayBot(host, levels, Console.Out, options.AutoplayKeys) : null;
 
         summary = options.Frames is { } total ? new RunSummary(Math.Max(0, total - options.MeasureFrom)) : null;
         int frame = 0;
@@ -120,10 +121,11 @@ internal sealed class GameWindow : IDisposable
                 pendingScreenshot = path;
             }
 
-            // The bot drives the same pointer the mouse would; the real mouse is not read meanwhile.
+            // The bot drives the same pointer and keys the player would; the real ones are not read meanwhile.
             if (bot is null)
             {
                 FeedPointer();
+                KeyboardFeed.Feed(host.Keyboard);
             }
             else
             {
@@ -232,20 +234,6 @@ internal sealed class GameWindow : IDisposable
 
     private void HandleKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
-        {
-            // Esc backs out of the privacy options first; the privacy notice must be answered.
-            // Otherwise the game's settings card pauses the game; the demo scene has none.
-            if (PrivacyOptionsPanel.IsShowing)
-            {
-                PrivacyOptionsPanel.Cancel();
-            }
-            else if (!PrivacyPopup.IsShowing)
-            {
-                SettingsCardControl.Instance?.Toggle();
-            }
-        }
-
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
             Raylib.ToggleBorderlessWindowed();

@@ -24,7 +24,7 @@ internal static class HeadlessRunner
         try
         {
             GameStart.Start(options, host);
-            var bot = options.Autoplay is { } levels ? new AutoplayBot(host, levels, Console.Out) : null;
+            var bot = options.Autoplay is { } levels ? new AutoplayBot(host, levels, Console.Out, options.AutoplayKeys) : null;
             var clock = Stopwatch.StartNew();
             int frames = 0;
             while (!stop.IsCancellationRequested && (options.Frames is not { } limit || frames < limit) && bot?.IsFinished != true)

@@ -82,6 +82,9 @@ public sealed class FontLocator
         return output;
     }
 
+    /// <summary>En and em dash, bullet, ellipsis, and the four arrows.</summary>
+    private static readonly int[] ExtraCodepoints = [0x2013, 0x2014, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193];
+
     /// <summary>
     /// Loads the font fontconfig picks for the pattern at <paramref name="baseSize"/> pixels with
     /// mipmaps and trilinear filtering, or Raylib's built-in font when there is none. Needs a window.
@@ -91,11 +94,14 @@ public sealed class FontLocator
         var path = FindFontFile(pattern);
         if (path is not null)
         {
-            var codepoints = new int[224];
-            for (int i = 0; i < codepoints.Length; i++)
+            // Latin-1, then the dashes, bullet and arrows the key hints and cards write with.
+            var codepoints = new int[224 + ExtraCodepoints.Length];
+            for (int i = 0; i < 224; i++)
             {
                 codepoints[i] = 32 + i;
             }
+
+            ExtraCodepoints.CopyTo(codepoints, 224);
 
             var font = Raylib.LoadFontEx(path, baseSize, codepoints, codepoints.Length);
             if (Raylib.IsFontValid(font) && font.GlyphCount > 0)

@@ -56,12 +56,17 @@ public sealed class UiRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         var canvases = events.Canvases;
+        var focusCanvas = FocusRing.CanvasOfFocus(out var focused);
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
             if (canvas.IsActiveAndEnabled && canvas.IsRootCanvas)
             {
                 DrawNode(canvas.Transform, 1f);
+                if (canvas == focusCanvas)
+                {
+                    FocusRing.Draw(focused!, screenHeight, Raylib.GetTime());
+                }
             }
         }
 

@@ -50,6 +50,7 @@ public sealed class EngineHost : IDisposable
         World = new World();
         World.SetCurrent(World);
         Pointer = new PointerDriver(this);
+        Keyboard = new KeyboardDriver(this);
         Resize(this.options.ScreenWidth, this.options.ScreenHeight);
         Application.IsPlaying = true;
         current = this;
@@ -69,6 +70,8 @@ public sealed class EngineHost : IDisposable
     public ConsoleCapture Console { get; }
 
     public PointerDriver Pointer { get; }
+
+    public KeyboardDriver Keyboard { get; }
 
     public EngineHostOptions Options => options;
 

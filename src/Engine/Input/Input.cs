@@ -3,14 +3,25 @@ using System.Numerics;
 namespace BeadBench.Engine;
 
 /// <summary>
-/// The pointer (mouse or first finger) and the touch list, as of the current frame. Positions are
-/// screen pixels with the origin at the bottom-left, y up. The host feeds raw state; edges
-/// (pressed or released this frame) are computed once per frame, so a press shorter than a frame
-/// is still seen.
+/// The pointer (mouse or first finger), the touch list and the keyboard, as of the current frame.
+/// Positions are screen pixels with the origin at the bottom-left, y up. The host feeds raw state;
+/// edges (pressed or released this frame) are computed once per frame, so a press shorter than a
+/// frame is still seen. A key press that one part of the game has acted on can be marked used
+/// (<see cref="UseKey"/>), so that later readers in the same frame do not act on it as well.
 /// </summary>
 public static class Input
 {
+    // Declared before the arrays it sizes: static fields start in the order they are written.
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+
     private static readonly Touch[] touchBuffer = new Touch[1];
+    private static readonly bool[] keyRaw = new bool[KeyCount];
+    private static readonly bool[] keyPressSincePoll = new bool[KeyCount];
+    private static readonly bool[] keyReleaseSincePoll = new bool[KeyCount];
+    private static readonly bool[] keyHeld = new bool[KeyCount];
+    private static readonly bool[] keyPressed = new bool[KeyCount];
+    private static readonly bool[] keyReleased = new bool[KeyCount];
+    private static readonly bool[] keyUsed = new bool[KeyCount];
     private static Vector2 rawPosition;
     private static bool rawDown;
     private static bool pressSincePoll;
@@ -45,6 +56,56 @@ public static class Input
 
     public static ReadOnlySpan<Touch> Touches => touchBuffer.AsSpan(0, touchCount);
 
+    /// <summary>
+    /// The player is playing with the keyboard: a key other than Shift was pressed since the last
+    /// pointer press. Screens show their key hints while it holds.
+    /// </summary>
+    public static bool KeyboardInUse { get; private set; }
+
+    /// <summary>The key is held down (including the frame it was pressed).</summary>
+    public static bool GetKey(Key key) => IsKnown(key) && keyHeld[(int)key];
+
+    /// <summary>The key was pressed this frame and nothing has used that press yet.</summary>
+    public static bool GetKeyDown(Key key) => IsKnown(key) && keyPressed[(int)key] && !keyUsed[(int)key];
+
+    /// <summary>The key was let go this frame.</summary>
+    public static bool GetKeyUp(Key key) => IsKnown(key) && keyReleased[(int)key];
+
+    /// <summary>Either Shift key is held.</summary>
+    public static bool ShiftHeld => keyHeld[(int)Key.LeftShift] || keyHeld[(int)Key.RightShift];
+
+    /// <summary>Marks this frame's press of <paramref name="key"/> as acted on: <see cref="GetKeyDown"/> is false for it from now on.</summary>
+    public static void UseKey(Key key)
+    {
+        if (IsKnown(key))
+        {
+            keyUsed[(int)key] = true;
+        }
+    }
+
+    /// <summary>Raw key state from the host; may be called several times per frame.</summary>
+    internal static void FeedKey(Key key, bool down)
+    {
+        if (!IsKnown(key))
+        {
+            return;
+        }
+
+        int k = (int)key;
+        if (down && !keyRaw[k])
+        {
+            keyPressSincePoll[k] = true;
+        }
+        else if (!down && keyRaw[k])
+        {
+            keyReleaseSincePoll[k] = true;
+        }
+
+        keyRaw[k] = down;
+    }
+
+    private static bool IsKnown(Key key) => key > Key.None && (int)key < KeyCount;
+
     /// <summary>Raw pointer state from the host; may be called several times per frame.</summary>
     internal static void Feed(Vector2 position, bool down)
     {
@@ -71,6 +132,7 @@ public static class Input
         lastPosition = rawPosition;
         pressSincePoll = false;
         releaseSincePoll = false;
+        BeginKeyboardFrame();
 
         if (PointerPressed || PointerHeld || PointerReleased)
         {
@@ -87,8 +149,39 @@ public static class Input
         }
     }
 
+    private static void BeginKeyboardFrame()
+    {
+        for (int k = 1; k < KeyCount; k++)
+        {
+            bool pressed = keyPressSincePoll[k];
+            keyPressed[k] = pressed;
+            keyReleased[k] = keyReleaseSincePoll[k];
+            keyHeld[k] = keyRaw[k] || pressed;
+            keyUsed[k] = false;
+            keyPressSincePoll[k] = false;
+            keyReleaseSincePoll[k] = false;
+            if (pressed && k != (int)Key.LeftShift && k != (int)Key.RightShift)
+            {
+                KeyboardInUse = true;
+            }
+        }
+
+        if (PointerPressed)
+        {
+            KeyboardInUse = false;
+        }
+    }
+
     internal static void Reset()
     {
+        Array.Clear(keyRaw);
+        Array.Clear(keyPressSincePoll);
+        Array.Clear(keyReleaseSincePoll);
+        Array.Clear(keyHeld);
+        Array.Clear(keyPressed);
+        Array.Clear(keyReleased);
+        Array.Clear(keyUsed);
+        KeyboardInUse = false;
         rawPosition = default;
         rawDown = false;
         pressSincePoll = false;

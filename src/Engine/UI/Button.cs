@@ -6,7 +6,7 @@ namespace BeadBench.Engine;
 /// the same object) is tinted with <see cref="NormalColor"/>, <see cref="PressedColor"/> while held,
 /// or <see cref="DisabledColor"/>.
 /// </summary>
-public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IFocusable
 {
     private SceneEvent onClick = new();
     private bool interactable = true;
@@ -122,7 +122,16 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     /// <summary>A tap on the button plays the button sound; off for buttons that make their own.</summary>
     public bool PlaysClickSound { get; set; } = true;
 
-    void IPointerClickHandler.OnPointerClick(PointerEventData eventData)
+    void IPointerClickHandler.OnPointerClick(PointerEventData eventData) => Click();
+
+    bool IFocusable.CanFocus => IsInteractable();
+
+    /// <summary>Enter or Space on the focused button: the same click a tap makes, sound included.</summary>
+    void IFocusable.Submit() => Click();
+
+    bool IFocusable.Adjust(int direction) => false;
+
+    private void Click()
     {
         if (IsInteractable())
         {

@@ -78,6 +78,8 @@ public sealed class Canvas : Component
     protected internal override void OnEnable()
     {
         EventSystem.Current.AddCanvas(this);
+        // Whatever the pointer can press, the keyboard can reach too.
+        _ = KeyboardNavigation.Current;
         Refresh();
     }
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using BeadBench.Engine;
 using BeadBench.Game.Customers;
 using BeadBench.Game.Flow;
+using BeadBench.Game.Keyboard;
 using BeadBench.Game.Scenes;
 using BeadBench.Game.Stringing;
 using BeadBench.Game.Trays;
@@ -19,6 +20,10 @@ namespace BeadBench.Game.Qa;
 /// cord run and again to tighten it, and taps the collect button. A step whose target is not in
 /// the scene is skipped: without a camera rig and hook nothing pulls the piece off, and without a
 /// collect button nothing pays out, so the bot moves the flow on itself and says so in the log.
+/// Told to use the keys, it plays the same levels through the keyboard instead and never touches
+/// the pointer: Enter for the notice, PLAY and Collect, the number keys and Left/Right with Enter
+/// in the trays, the number key of the wanted bin, Up/Down and Space on drag-mode pets, and Space
+/// for the cord.
 /// Call <see cref="BeforeFrame"/> once before every engine step; one line per finished level goes
 /// to the output.
 /// </summary>
@@ -67,6 +72,7 @@ public sealed class AutoplayBot
     private readonly List<Button> boundButtons = new(4);
     private readonly List<Collider> colliders = new(8);
     private readonly Vector3?[] lastTrayPositions = new Vector3?[3];
+    private readonly bool useKeys;
 
     private Phase phase = Phase.Loading;
     private int frame;
@@ -89,7 +95,10 @@ public sealed class AutoplayBot
     private int coinsAtCollect = -1;
     private int collectFrame;
 
-    public AutoplayBot(EngineHost host, int levels, TextWriter output)
+    /// <summary>Frames between two taps of the aiming keys on a drag-mode pet, so the bead is seen to step.</summary>
+    private const int AimKeyFrames = 4;
+
+    public AutoplayBot(EngineHost host, int levels, TextWriter output, bool useKeys = false)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(output);
@@ -97,7 +106,11 @@ public sealed class AutoplayBot
         this.host = host;
         this.levels = levels;
         this.output = output;
+        this.useKeys = useKeys;
     }
+
+    /// <summary>The bot plays through the keyboard rather than the pointer.</summary>
+    public bool UsesKeys => useKeys;
 
     private enum Phase
     {
@@ -131,6 +144,8 @@ public sealed class AutoplayBot
         {
             host.Pointer.Release();
         }
+
+        host.Keyboard.ReleaseAll();
 
         if (IsFinished)
         {
@@ -192,7 +207,7 @@ public sealed class AutoplayBot
                 }
                 else if (pet.CanExpand && CanPressAgain)
                 {
-                    TapFreeSpot();
+                    PressCord();
                 }
 
                 break;
@@ -203,7 +218,7 @@ public sealed class AutoplayBot
                 }
                 else if (pet.CanTighten && CanPressAgain)
                 {
-                    TapFreeSpot();
+                    PressCord();
                 }
 
                 break;
@@ -360,7 +375,17 @@ public sealed class AutoplayBot
 
         int? wanted = current.PeekBeadSlot(current.BeadIndexOn, 0)?.targetMaterialIndex;
         var bin = BinUnderTutorialHand(cam) ?? PickBin(row, wanted);
-        if (bin is not null && MathF.Abs(bin.Transform.LocalPosition.Z) < BinSettledZ && TryBinPoint(cam, bin, out var point))
+        if (bin is null || MathF.Abs(bin.Transform.LocalPosition.Z) >= BinSettledZ)
+        {
+            return;
+        }
+
+        if (useKeys)
+        {
+            // The number key of a bin is its place on the row, counted from 1 at the left.
+            TapKey(PlayKeys.DigitFor(row.beadBinControls.IndexOf(bin)));
+        }
+        else if (TryBinPoint(cam, bin, out var point))
         {
             Press(point);
         }
@@ -401,6 +426,12 @@ public sealed class AutoplayBot
             return;
         }
 
+        if (useKeys)
+        {
+            AimWithKeys(current, drag, bead, start);
+            return;
+        }
+
         if (!dragging)
         {
             dragRow = RowWanting(current, bead.materialIndex);
@@ -430,6 +461,43 @@ public sealed class AutoplayBot
 
         var goal = ScreenPoint(cam, new Vector3(start.Position.X, current.RowHeight(dragRow!), start.Position.Z));
         host.Pointer.MoveTo(Vector2.Lerp(host.Pointer.Position, goal, DragStep));
+    }
+
+    /// <summary>
+    /// Steps the aim up or down a row at a time until it is on a row that wants the bead's colour,
+    /// waits there a moment as a player checks the raised ghost, and drops with Space.
+    /// </summary>
+    private void AimWithKeys(BeadPet current, AlternativeGameplayController drag, Bead bead, Transform start)
+    {
+        if (frame - lastPressFrame < AimKeyFrames)
+        {
+            return;
+        }
+
+        if (dragRow is null || !current.beadRows.Contains(dragRow) || dragRow.ReturnNextAvailableSlot() is null)
+        {
+            dragRow = RowWanting(current, bead.materialIndex);
+            dragAimedFrames = 0;
+            if (dragRow is null || Vector3.Distance(bead.Transform.Position, start.Position) > BeadArrivedDistance)
+            {
+                dragRow = null;
+                return;
+            }
+        }
+
+        if (drag.targetRow == dragRow)
+        {
+            if (++dragAimedFrames >= DragSettleFrames)
+            {
+                TapKey(Key.Space);
+                dragRow = null;
+            }
+
+            return;
+        }
+
+        bool higher = drag.targetRow is null || current.RowHeight(dragRow) > current.RowHeight(drag.targetRow);
+        TapKey(higher ? Key.Up : Key.Down);
     }
 
     private void EndDrag()
@@ -669,6 +737,12 @@ public sealed class AutoplayBot
             return;
         }
 
+        if (useKeys)
+        {
+            ChooseWithKeys(tray, trayIndex);
+            return;
+        }
+
         colliders.Clear();
         t.GameObject.GetComponentsInChildren(colliders);
         bool found = false;
@@ -692,6 +766,27 @@ public sealed class AutoplayBot
         if (found)
         {
             Press(left);
+        }
+    }
+
+    /// <summary>
+    /// The keyboard's way through a tray: the colour tray by its number key, the accessory tray by
+    /// Left and Right, the material tray by its number key again, then Enter on the highlight.
+    /// </summary>
+    private void ChooseWithKeys(TrayControl tray, int trayIndex)
+    {
+        const int slot = 0;
+        if (tray.KeyHighlight == slot)
+        {
+            TapKey(Key.Enter);
+        }
+        else if (trayIndex == 1)
+        {
+            TapKey(tray.KeyHighlight < slot ? Key.Right : Key.Left);
+        }
+        else
+        {
+            TapKey(PlayKeys.DigitFor(slot));
         }
     }
 
@@ -726,7 +821,16 @@ public sealed class AutoplayBot
             var centre = rect.ScreenRect.Center;
             if (OnScreen(centre) && events?.Raycast(centre)?.GetComponentInParent<Button>() == button)
             {
-                Press(centre);
+                // Enter presses the screen's main button: the very button a tap would hit.
+                if (useKeys)
+                {
+                    TapKey(Key.Enter);
+                }
+                else
+                {
+                    Press(centre);
+                }
+
                 return Target.Tapped;
             }
         }
@@ -772,7 +876,27 @@ public sealed class AutoplayBot
         var centre = accept.GameObject.GetComponent<RectTransform>()!.ScreenRect.Center;
         if (OnScreen(centre) && World.Current.FindSystem<EventSystem>()?.Raycast(centre)?.GetComponentInParent<Button>() == accept)
         {
-            Press(centre);
+            if (useKeys)
+            {
+                TapKey(Key.Enter);
+            }
+            else
+            {
+                Press(centre);
+            }
+        }
+    }
+
+    /// <summary>Lets the cord run, or pulls it tight: Space, or a press where no control sits.</summary>
+    private void PressCord()
+    {
+        if (useKeys)
+        {
+            TapKey(Key.Space);
+        }
+        else
+        {
+            TapFreeSpot();
         }
     }
 
@@ -803,6 +927,13 @@ public sealed class AutoplayBot
     private void Press(Vector2 point)
     {
         host.Pointer.Press(point);
+        lastPressFrame = frame;
+    }
+
+    /// <summary>Presses a key for this frame; the next frame lets go of it.</summary>
+    private void TapKey(Key key)
+    {
+        host.Keyboard.Press(key);
         lastPressFrame = frame;
     }
 

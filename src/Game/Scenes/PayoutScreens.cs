@@ -120,6 +120,11 @@ internal static class PayoutScreens
         collectButton.OnClick.AddPersistentListener(panel, nameof(EndGameUIControl.OnCollectButtonPressed));
         UiBuilder.Label(UiBuilder.Stretch("Collect Label", collect), "Collect", 62f, Color.White, bold: true);
 
+        // Enter collects, once the buttons have opened; Tab reaches Claim x3 too.
+        var scope = panelRect.GameObject.AddComponent<FocusScope>();
+        scope.Modal = false;
+        scope.DefaultButton = collectButton;
+
         panelRect.GameObject.SetActive(false);
         return panel;
     }

@@ -7,8 +7,10 @@ namespace BeadBench.Game.Scenes;
 /// <summary>
 /// Builds the round pause button in the top-left corner and the settings card it opens: a cream
 /// card in the game's own rounded style over a dimmed, blocked screen, with the volume bars, the
-/// two switches, privacy options, the actions and a big green resume button, plus the confirmation card of reset
-/// progress. The card's canvas scales with the window's height so it fits a landscape window too.
+/// two switches, privacy options, the actions and a big green resume button, a round "?" button for
+/// the help card of the keys, plus the confirmation card of reset progress and the help card. Each
+/// card is a modal focus scope for the keyboard. The card's canvas scales with the window's height
+/// so it fits a landscape window too.
 /// </summary>
 internal static class SettingsCardBuilder
 {
@@ -16,6 +18,22 @@ internal static class SettingsCardBuilder
     public const int CardSortingOrder = 60;
 
     public const string PauseButtonName = "Pause Button";
+    public const string HelpButtonName = "Help Button";
+    public const string HelpCloseButtonName = "Got it Button";
+
+    /// <summary>The help card's lines: the key (as its cap shows it) and what it does.</summary>
+    public static readonly (string Key, string Action)[] HelpLines =
+    [
+        ("1 \u2013 5", "Pick a bin; hold to keep picking"),
+        ("Space", "Run the cord, then pull it tight"),
+        ("Enter", "Play, Collect, confirm in a tray"),
+        ("1 \u2013 3  \u2190 \u2192", "Move along a tray"),
+        ("\u2191 \u2193", "Aim a bead at a row; Space drops"),
+        ("Tab", "Go through a card's buttons"),
+        ("Esc", "Close a card, or pause"),
+        ("H", "Show these keys"),
+        ("F11  F12", "Fullscreen, screenshot"),
+    ];
 
     private const float CardWidth = 860f;
     private const float RowHeight = 124f;
@@ -32,6 +50,8 @@ internal static class SettingsCardBuilder
     private static readonly Color resetColor = new(0.9f, 0.36f, 0.38f);
     private static readonly Color resumeColor = new(0.36f, 0.74f, 0.47f);
     private static readonly Color pauseColor = new(0.08f, 0.08f, 0.18f, 0.6f);
+    private static readonly Color keyCapColor = Color.White;
+    private static readonly Color keyCapShade = new(0.8f, 0.72f, 0.66f);
 
     public static SettingsCardControl Build()
     {
@@ -95,14 +115,63 @@ internal static class SettingsCardBuilder
         resume.GameObject.GetComponentInChildren<Text>()!.FontSize = 70f;
         card.SizeDelta = new Vector2(CardWidth, -y + ((RowHeight + 30f) / 2f) + 56f);
 
+        var help = MakeButton(card, "?", new Vector2(1f, 1f), new Vector2(104f, 104f), new Vector2(-92f, -84f), actionColor, inkColor, control, nameof(SettingsCardControl.OpenHelp));
+        help.GameObject.Name = HelpButtonName;
+
         // Reading order: the two bars take presses directly, the rest are buttons.
         foreach (var button in card.GameObject.GetComponentsInChildren<Button>())
         {
-            control.buttons.Add(button);
+            if (button != help)
+            {
+                control.buttons.Add(button);
+            }
         }
 
+        control.settingsPanel = card.GameObject;
+        var scope = card.GameObject.AddComponent<FocusScope>();
+        scope.CancelButton = resume;
+        scope.FirstFocus = control.effectsSlider;
+
         BuildConfirmation(root, control);
+        BuildHelp(root, control);
         return control;
+    }
+
+    /// <summary>The keys of the game, one line each: the key cap and what it does; "Got it" (or Esc, or H) closes it.</summary>
+    private static void BuildHelp(RectTransform root, SettingsCardControl control)
+    {
+        var help = UiBuilder.Stretch("Help", root);
+        control.helpRoot = help.GameObject;
+        Blocker(help, "Help Backdrop");
+        const float lineHeight = 92f;
+        float height = 220f + (HelpLines.Length * lineHeight) + 220f;
+        var card = UiBuilder.Rect("Help Card", help, new Vector2(0.5f, 0.5f), new Vector2(CardWidth, height));
+        var shadow = UiBuilder.Stretch("Help Shadow", card);
+        shadow.AnchoredPosition = new Vector2(0f, -14f);
+        UiBuilder.Image(shadow, new Color(0f, 0f, 0f, 0.25f), cornerRadius: 64f);
+        UiBuilder.Image(UiBuilder.Stretch("Help Face", card), cardColor, cornerRadius: 64f);
+        UiBuilder.Label(UiBuilder.Rect("Help Title", card, new Vector2(0.5f, 1f), new Vector2(CardWidth, 120f), new Vector2(0f, -96f)), "Keys", 80f, inkColor, bold: true);
+
+        float y = -210f - (lineHeight / 2f);
+        foreach (var (key, action) in HelpLines)
+        {
+            var cap = UiBuilder.Rect(key + " Cap", card, new Vector2(0f, 1f), new Vector2(270f, 70f), new Vector2(60f + 135f, y));
+            UiBuilder.Image(cap, keyCapShade, cornerRadius: 18f);
+            var face = UiBuilder.Stretch("Face", cap);
+            face.SizeDelta = new Vector2(0f, -6f);
+            face.AnchoredPosition = new Vector2(0f, 3f);
+            UiBuilder.Image(face, keyCapColor, cornerRadius: 16f);
+            UiBuilder.Label(UiBuilder.Stretch("Label", face), key, 38f, inkColor, bold: true);
+            var text = UiBuilder.Label(UiBuilder.Rect(key + " Action", card, new Vector2(0f, 1f), new Vector2(500f, lineHeight), new Vector2(360f + 250f, y)), action, 40f, inkColor);
+            text.Alignment = Text.TextAnchor.MiddleLeft;
+            y -= lineHeight;
+        }
+
+        var close = MakeButton(card, "Got it", new Vector2(0.5f, 0f), new Vector2(420f, 130f), new Vector2(0f, 110f), resumeColor, Color.White, control, nameof(SettingsCardControl.CloseHelp));
+        var scope = help.GameObject.AddComponent<FocusScope>();
+        scope.DefaultButton = close;
+        scope.CancelButton = close;
+        scope.FirstFocus = close;
     }
 
     private static void BuildConfirmation(RectTransform root, SettingsCardControl control)
@@ -119,6 +188,10 @@ internal static class SettingsCardBuilder
         var reset = MakeButton(card, "Reset", new Vector2(0.5f, 0f), new Vector2(320f, 130f), new Vector2(175f, 110f), resetColor, Color.White, control, nameof(SettingsCardControl.OnConfirmResetPressed));
         control.confirmButtons.Add(keep);
         control.confirmButtons.Add(reset);
+        // Keep is the safe answer: it takes the focus and Esc presses it.
+        var scope = confirm.GameObject.AddComponent<FocusScope>();
+        scope.CancelButton = keep;
+        scope.FirstFocus = keep;
     }
 
     private static void Blocker(RectTransform parent, string name)

@@ -58,6 +58,10 @@ internal static class UIScene
         var play = playRect.GameObject.AddComponent<Button>();
         play.OnClick.AddPersistentListener(screen, nameof(PreGameCanvasControl.OnPlayPressed));
         UiBuilder.Label(UiBuilder.Stretch("Play Label", playRect), "PLAY", 110f, Color.White, bold: true);
+        // Enter presses PLAY; the game goes on under this screen, so it keeps no keys to itself.
+        var scope = canvas.GameObject.AddComponent<FocusScope>();
+        scope.Modal = false;
+        scope.DefaultButton = play;
 
         MoreGamesTileBuilder.Build(canvas);
 

@@ -9,7 +9,10 @@ namespace BeadBench.Game.Settings;
 /// The settings card that the on-screen pause button (or Esc) opens over the frozen game: effects
 /// and music volume, haptic feedback, colour-blind symbols, privacy options, restart level, reset progress (after a
 /// confirmation), quit, and resume. Every change is stored and applied at once. The card's buttons
-/// are kept in <see cref="buttons"/> in the order they read, top to bottom.
+/// are kept in <see cref="buttons"/> in the order they read, top to bottom. Its "?" button (or the
+/// H key, at any time) shows the keys of the game on a help card. Esc opens the card when no other
+/// card is open; inside a card Esc steps back out (the keyboard navigation presses the card's
+/// cancel button).
 /// </summary>
 public sealed class SettingsCardControl : Behaviour
 {
@@ -21,6 +24,12 @@ public sealed class SettingsCardControl : Behaviour
 
     /// <summary>The "are you sure" card of reset progress; inactive until asked.</summary>
     public GameObject? confirmRoot;
+
+    /// <summary>The settings card itself inside <see cref="cardRoot"/>; hidden while the help card was opened on its own.</summary>
+    public GameObject? settingsPanel;
+
+    /// <summary>The card of the game's keys; inactive until asked.</summary>
+    public GameObject? helpRoot;
 
     public VolumeSliderControl? effectsSlider;
     public VolumeSliderControl? musicSlider;
@@ -39,11 +48,15 @@ public sealed class SettingsCardControl : Behaviour
 
     private Action<float>? effectsChanged;
     private Action<float>? musicChanged;
+    private bool helpOverCard;
 
     public bool IsOpen => cardRoot is { ActiveSelf: true };
 
     /// <summary>The confirmation of reset progress is showing.</summary>
     public bool IsConfirming => confirmRoot is { ActiveSelf: true };
+
+    /// <summary>The help card of the keys is showing.</summary>
+    public bool IsHelpOpen => IsOpen && helpRoot is { ActiveSelf: true };
 
     /// <summary>Restart level is offered while a level is being strung and its pattern is not yet finished.</summary>
     public static bool CanRestartLevel =>
@@ -74,6 +87,7 @@ public sealed class SettingsCardControl : Behaviour
 
         cardRoot?.SetActive(false);
         confirmRoot?.SetActive(false);
+        helpRoot?.SetActive(false);
     }
 
     protected override void Update()
@@ -82,6 +96,8 @@ public sealed class SettingsCardControl : Behaviour
         {
             GamePause.Hold();
         }
+
+        HandleKeys();
     }
 
     protected override void OnDestroy()
@@ -106,7 +122,11 @@ public sealed class SettingsCardControl : Behaviour
     /// <summary>Esc: opens the card, or steps back (from the confirmation, then out of the card).</summary>
     public void Toggle()
     {
-        if (IsConfirming)
+        if (IsHelpOpen)
+        {
+            CloseHelp();
+        }
+        else if (IsConfirming)
         {
             OnCancelResetPressed();
         }
@@ -131,6 +151,8 @@ public sealed class SettingsCardControl : Behaviour
         GamePause.Pause();
         Refresh();
         confirmRoot?.SetActive(false);
+        helpRoot?.SetActive(false);
+        settingsPanel?.SetActive(true);
         cardRoot.SetActive(true);
         Audio.Play(SoundEffect.TrayOpen, 1.2f, 0.6f);
     }
@@ -138,8 +160,49 @@ public sealed class SettingsCardControl : Behaviour
     public void Close()
     {
         confirmRoot?.SetActive(false);
+        helpRoot?.SetActive(false);
         cardRoot?.SetActive(false);
         GamePause.Resume();
+    }
+
+    /// <summary>
+    /// Shows the keys of the game: over the settings card from its "?" button, or on its own (the
+    /// H key during play), pausing the game like the card does.
+    /// </summary>
+    public void OpenHelp()
+    {
+        if (helpRoot is null || IsHelpOpen)
+        {
+            return;
+        }
+
+        helpOverCard = IsOpen;
+        if (!IsOpen)
+        {
+            Open();
+            settingsPanel?.SetActive(false);
+        }
+
+        confirmRoot?.SetActive(false);
+        helpRoot.SetActive(true);
+    }
+
+    /// <summary>Back to the settings card when the help was opened from it, else back to the game.</summary>
+    public void CloseHelp()
+    {
+        if (!IsHelpOpen)
+        {
+            return;
+        }
+
+        if (helpOverCard)
+        {
+            helpRoot!.SetActive(false);
+        }
+        else
+        {
+            Close();
+        }
     }
 
     public void OnResumePressed() => Close();
@@ -216,6 +279,36 @@ public sealed class SettingsCardControl : Behaviour
     }
 
     private static void OnMusicChanged(float value) => GameSettings.MusicVolume = value;
+
+    /// <summary>
+    /// Esc that no open card used opens the card (the pause menu); H opens or closes the help, over
+    /// the game or over this card, but not over another card that waits for an answer.
+    /// </summary>
+    private void HandleKeys()
+    {
+        var navigation = KeyboardNavigation.Current;
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            Input.UseKey(Key.Escape);
+            if (!navigation.ModalOpen)
+            {
+                Open();
+            }
+        }
+
+        if (Input.GetKeyDown(Key.H))
+        {
+            Input.UseKey(Key.H);
+            if (IsHelpOpen)
+            {
+                CloseHelp();
+            }
+            else if (!navigation.ModalOpen || (IsOpen && !IsConfirming && navigation.FrontScope?.GameObject == settingsPanel))
+            {
+                OpenHelp();
+            }
+        }
+    }
 
     private static void Reload()
     {

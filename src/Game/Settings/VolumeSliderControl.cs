@@ -5,10 +5,14 @@ namespace BeadBench.Game.Settings;
 /// <summary>
 /// A volume bar the player presses or drags along: the value follows the pointer's place across
 /// the bar (0 at its left edge, 1 at its right) while the press that began on it is held. Runs on
-/// real time, so it works while the game is paused.
+/// real time, so it works while the game is paused. With the keyboard's focus on it, Left and
+/// Right move it a step at a time.
 /// </summary>
-public sealed class VolumeSliderControl : Behaviour, IPointerDownHandler
+public sealed class VolumeSliderControl : Behaviour, IPointerDownHandler, IFocusable
 {
+    /// <summary>Values move in steps of 5 %, which keeps the stored value tidy and makes 0 easy to hit.</summary>
+    public const int Steps = 20;
+
     public Slider? slider;
 
     /// <summary>The bar's track; its screen rectangle maps the pointer to a value.</summary>
@@ -41,6 +45,26 @@ public sealed class VolumeSliderControl : Behaviour, IPointerDownHandler
         Follow(eventData.Position.X);
     }
 
+    bool IFocusable.CanFocus => IsActiveAndEnabled && slider is not null;
+
+    /// <summary>Enter or Space on the bar changes nothing; its value moves sideways.</summary>
+    void IFocusable.Submit()
+    {
+    }
+
+    /// <summary>Left or Right: one step down or up, heard at the new level.</summary>
+    bool IFocusable.Adjust(int direction)
+    {
+        if (slider is null)
+        {
+            return false;
+        }
+
+        SetValue(slider.Value + (Math.Sign(direction) / (float)Steps));
+        Audio.Play(SoundEffect.Button);
+        return true;
+    }
+
     protected override void Update()
     {
         if (!dragging)
@@ -67,9 +91,17 @@ public sealed class VolumeSliderControl : Behaviour, IPointerDownHandler
         }
 
         var rect = track.ScreenRect;
-        float value = rect.Width > 0f ? Math.Clamp((screenX - rect.X) / rect.Width, 0f, 1f) : 0f;
-        // Steps of 5 % keep the stored value tidy and make 0 easy to hit.
-        value = MathF.Round(value * 20f) / 20f;
+        SetValue(rect.Width > 0f ? (screenX - rect.X) / rect.Width : 0f);
+    }
+
+    private void SetValue(float value)
+    {
+        if (slider is null)
+        {
+            return;
+        }
+
+        value = MathF.Round(Math.Clamp(value, 0f, 1f) * Steps) / Steps;
         if (value == slider.Value)
         {
             return;

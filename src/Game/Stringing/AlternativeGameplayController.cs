@@ -3,6 +3,7 @@ using System.Numerics;
 using BeadBench.Engine;
 using BeadBench.Game.Customers;
 using BeadBench.Game.Flow;
+using BeadBench.Game.Keyboard;
 
 namespace BeadBench.Game.Stringing;
 
@@ -17,7 +18,8 @@ namespace BeadBench.Game.Stringing;
 /// <para>
 /// The controller is part of the stringing bench and wakes for each drag-mode level once the bins
 /// for it are built (the first bead comes from them). Aiming and dropping are public operations so
-/// that other input than the pointer can reach them.
+/// that other input than the pointer can reach them: on the keyboard, Up and Down aim one row
+/// higher or lower (held, they keep stepping), and Space or Enter drops.
 /// </para>
 /// </summary>
 public sealed class AlternativeGameplayController : Behaviour
@@ -53,6 +55,9 @@ public sealed class AlternativeGameplayController : Behaviour
 
     private const float NoRows = 999f;
 
+    /// <summary>Up or Down held steps on to the next row this often, in seconds.</summary>
+    public const float AimRepeatInterval = 0.2f;
+
     /// <summary>The bead being handed to the player.</summary>
     public Bead? currentBead;
 
@@ -77,6 +82,7 @@ public sealed class AlternativeGameplayController : Behaviour
     [NonSerialized] private Random random = EngineRandom.Shared;
     [NonSerialized] private GameManager? stateSource;
     [NonSerialized] private Action<GameManager.GameState>? onStateChanged;
+    [NonSerialized] private KeyRepeat aimKey;
 
     /// <summary>The controller of the loaded stringing bench (the newest, like the pet's).</summary>
     public static AlternativeGameplayController? Instance { get; private set; }
@@ -312,6 +318,70 @@ public sealed class AlternativeGameplayController : Behaviour
 
         if (dragging && Input.PointerReleased)
         {
+            Drop();
+        }
+
+        HandleKeys();
+    }
+
+    /// <summary>Aims one row higher (+1) or lower (-1) than the row aimed at now; below the lowest row the bead goes back to wait.</summary>
+    public void AimNextRow(int step)
+    {
+        if (currentBead is null || pet is null)
+        {
+            return;
+        }
+
+        BeadRow? next = null;
+        float from = targetRow is null ? -NoRows : pet.RowHeight(targetRow);
+        float best = float.MaxValue;
+        foreach (var row in pet.beadRows)
+        {
+            float gap = (pet.RowHeight(row) - from) * (step > 0 ? 1f : -1f);
+            if (gap > 1e-4f && gap < best)
+            {
+                best = gap;
+                next = row;
+            }
+        }
+
+        HideHint();
+        if (next is not null)
+        {
+            AimAtRow(next);
+        }
+        else if (step < 0)
+        {
+            ReturnBead();
+        }
+    }
+
+    private void HandleKeys()
+    {
+        if (!PlayKeys.Available || dragging || currentBead is null)
+        {
+            aimKey.Stop();
+            return;
+        }
+
+        if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Down))
+        {
+            var key = Input.GetKeyDown(Key.Up) ? Key.Up : Key.Down;
+            Input.UseKey(Key.Up);
+            Input.UseKey(Key.Down);
+            aimKey.Start(key, Time.DeltaTime);
+            AimNextRow(key == Key.Up ? 1 : -1);
+        }
+        else if (aimKey.Tick(AimRepeatInterval, Time.DeltaTime))
+        {
+            AimNextRow(aimKey.Key == Key.Up ? 1 : -1);
+        }
+
+        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter))
+        {
+            Input.UseKey(Key.Space);
+            Input.UseKey(Key.Enter);
+            aimKey.Stop();
             Drop();
         }
     }

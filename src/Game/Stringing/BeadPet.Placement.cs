@@ -3,6 +3,7 @@ using System.Numerics;
 using BeadBench.Engine;
 using BeadBench.Game.Customers;
 using BeadBench.Game.Flow;
+using BeadBench.Game.Keyboard;
 using BeadBench.Game.Settings;
 using BeadBench.Game.Trays;
 
@@ -38,6 +39,9 @@ public partial class BeadPet
     [NonSerialized] private bool isTightened;
 
     [NonSerialized] private int beadsPlaced;
+
+    /// <summary>A number key held on a bin repeats like a finger held on it.</summary>
+    [NonSerialized] private KeyRepeat binKey;
 
     /// <summary>Raised after each bead is put into a slot: true when its colour is the one the slot asks for.</summary>
     public event Action<bool>? OnWasBeadPlaced;
@@ -252,9 +256,22 @@ public partial class BeadPet
 
     private void HandleInput()
     {
-        // The settings card owns the pointer while it is open, and a press a screen control took
-        // (the pause button over the bins) is not a tap on the bench.
-        if (GamePause.IsPaused || (Input.PointerPressed && World.Current.FindSystem<EventSystem>()?.PressedObject is not null))
+        // The settings card owns the input while it is open; a key held through the pause does
+        // not start repeating when the game comes back.
+        if (GamePause.IsPaused)
+        {
+            binKey.Stop();
+            return;
+        }
+
+        HandlePointer();
+        HandleKeys();
+    }
+
+    private void HandlePointer()
+    {
+        // A press a screen control took (the pause button over the bins) is not a tap on the bench.
+        if (Input.PointerPressed && World.Current.FindSystem<EventSystem>()?.PressedObject is not null)
         {
             return;
         }
@@ -276,32 +293,43 @@ public partial class BeadPet
         }
     }
 
+    /// <summary>
+    /// The keyboard's way to the same operations: number key n is a press on the n-th bin from the
+    /// left (held, it repeats like a held finger), Space a press once the pattern is finished.
+    /// </summary>
+    private void HandleKeys()
+    {
+        if (!PlayKeys.Available)
+        {
+            binKey.Stop();
+            return;
+        }
+
+        if (IsDone && Input.GetKeyDown(Key.Space))
+        {
+            Input.UseKey(Key.Space);
+            PressCord();
+        }
+
+        var bins = BinLayoutControl.Instance;
+        int pressed = bins is null ? -1 : PlayKeys.DigitDown(bins.beadBinControls.Count);
+        if (pressed >= 0)
+        {
+            Input.UseKey(PlayKeys.DigitFor(pressed));
+            binKey.Start(PlayKeys.DigitFor(pressed), Time.DeltaTime);
+            PressBin(bins!.ReturnBin(pressed));
+        }
+        else if (binKey.Tick(HoldRepeatInterval, Time.DeltaTime) && !IsDone)
+        {
+            PressBin(bins?.ReturnBin(binKey.Key - Key.Digit1));
+        }
+    }
+
     private void Press(Vector2 screenPosition)
     {
         if (IsDone)
         {
-            if (canExpand)
-            {
-                if (path is not null)
-                {
-                    path.isExpanding = true;
-                }
-                else
-                {
-                    expandedWithoutCord = true;
-                }
-
-                Haptics.Selection();
-            }
-
-            if (canTighten && !tightenStarted)
-            {
-                tightenStarted = true;
-                Haptics.Selection();
-                Audio.Play(SoundEffect.CordTighten);
-                StartSequence(TightenAll());
-            }
-
+            PressCord();
             return;
         }
 
@@ -311,13 +339,42 @@ public partial class BeadPet
         }
 
         var ray = cam.ScreenPointToRay(screenPosition);
-        if (!Physics.Raycast(ray, PickRayLength, BinLayerMask, out var hit) || hit.Collider is not { } collider)
+        if (Physics.Raycast(ray, PickRayLength, BinLayerMask, out var hit) && hit.Collider is { } collider)
         {
-            return;
+            PressBin(collider.GetComponentInParent<BeadBinControl>());
+        }
+    }
+
+    /// <summary>A press on the finished pet: lets the cord run when it is offered, then pulls it tight.</summary>
+    private void PressCord()
+    {
+        if (canExpand)
+        {
+            if (path is not null)
+            {
+                path.isExpanding = true;
+            }
+            else
+            {
+                expandedWithoutCord = true;
+            }
+
+            Haptics.Selection();
         }
 
-        var bin = collider.GetComponentInParent<BeadBinControl>();
-        if (bin is null || !bin.CanSelect)
+        if (canTighten && !tightenStarted)
+        {
+            tightenStarted = true;
+            Haptics.Selection();
+            Audio.Play(SoundEffect.CordTighten);
+            StartSequence(TightenAll());
+        }
+    }
+
+    /// <summary>A press on a bin: its top bead goes to the next slot, if the bin may be taken from.</summary>
+    private void PressBin(BeadBinControl? bin)
+    {
+        if (IsDone || gameplayType == GameplayType.SingleDrop || bin is null || !bin.CanSelect || !bin.GameObject.ActiveInHierarchy)
         {
             return;
         }

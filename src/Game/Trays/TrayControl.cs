@@ -1,5 +1,6 @@
 using System.Numerics;
 using BeadBench.Engine;
+using BeadBench.Game.Keyboard;
 using BeadBench.Game.Settings;
 
 namespace BeadBench.Game.Trays;
@@ -7,7 +8,8 @@ namespace BeadBench.Game.Trays;
 /// <summary>
 /// Base of every selection tray: a 3D board with three slots that slides in from the side while
 /// <see cref="Active"/>, highlights the slot under the held pointer and confirms the slot under the
-/// pointer when it is lifted. Subclasses override <see cref="SetActivationStatus"/> and
+/// pointer when it is lifted. On the keyboard, 1-3 or Left and Right move the highlight and Enter
+/// confirms the highlighted slot, the same confirmation a lift over it makes. Subclasses override <see cref="SetActivationStatus"/> and
 /// <see cref="OnElementConfirmed"/>; observers subscribe to <see cref="OnTraySelected"/>.
 /// Slot indices: 0 left, 1 middle, 2 right.
 /// </summary>
@@ -42,10 +44,16 @@ public abstract class TrayControl : Behaviour
     protected Vector3 startingPosition;
     protected Vector3 hiddenPosition;
 
+    /// <summary>The slot the keyboard has highlighted; -1 for none.</summary>
+    [NonSerialized] private int keyHighlight = -1;
+
     /// <summary>Raised with the confirmed slot index.</summary>
     public event Action<int>? OnTraySelected;
 
     public bool Active => active;
+
+    /// <summary>The slot the keyboard has highlighted (0, 1, 2), or -1.</summary>
+    public int KeyHighlight => keyHighlight;
 
     /// <summary>The title the tray overlay shows while this tray is open.</summary>
     protected abstract TrayCanvasControl.MenuTypes MenuType { get; }
@@ -57,6 +65,7 @@ public abstract class TrayControl : Behaviour
     public virtual void SetActivationStatus(bool status)
     {
         active = status;
+        keyHighlight = -1;
         if (status)
         {
             GameObject.SetActive(true);
@@ -117,6 +126,12 @@ public abstract class TrayControl : Behaviour
             return;
         }
 
+        if (Input.PointerPressed)
+        {
+            // The finger takes over from the keyboard's highlight.
+            keyHighlight = -1;
+        }
+
         if (Input.PointerReleased)
         {
             ShowSelector(-1);
@@ -131,6 +146,48 @@ public abstract class TrayControl : Behaviour
         if (active && Input.PointerHeld)
         {
             ShowSelector(SlotUnderPointer());
+        }
+
+        if (active)
+        {
+            HandleSlotKeys();
+        }
+    }
+
+    private void HandleSlotKeys()
+    {
+        if (!PlayKeys.Available)
+        {
+            return;
+        }
+
+        int slot = PlayKeys.DigitDown(3);
+        if (slot >= 0)
+        {
+            Input.UseKey(PlayKeys.DigitFor(slot));
+        }
+        else if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Right))
+        {
+            int step = Input.GetKeyDown(Key.Right) ? 1 : -1;
+            Input.UseKey(Key.Left);
+            Input.UseKey(Key.Right);
+            slot = keyHighlight < 0 ? (step > 0 ? 0 : 2) : Math.Clamp(keyHighlight + step, 0, 2);
+        }
+
+        if (slot >= 0 && slot != keyHighlight)
+        {
+            keyHighlight = slot;
+            ShowSelector(slot);
+            Audio.Play(SoundEffect.Button, 1.4f, 0.35f);
+        }
+
+        if (keyHighlight >= 0 && Input.GetKeyDown(Key.Enter))
+        {
+            Input.UseKey(Key.Enter);
+            int confirmed = keyHighlight;
+            keyHighlight = -1;
+            ShowSelector(-1);
+            OnElementConfirmed(confirmed);
         }
     }
 

@@ -29,7 +29,7 @@ internal static class PrivacyCardBuilder
         new(0.95f, 0.57f, 0.24f), new(0.96f, 0.63f, 0.71f), new(0.56f, 0.36f, 0.91f), new(0.36f, 0.74f, 0.47f), new(0.37f, 0.67f, 0.93f),
     ];
 
-    /// <summary>A persistent canvas over everything, with a dimmed backdrop that blocks the pointer.</summary>
+    /// <summary>A persistent canvas over everything, with a dimmed backdrop that blocks the pointer (and the keyboard: a modal focus scope).</summary>
     public static Canvas Screen(string name)
     {
         var go = new GameObject(name);
@@ -37,6 +37,7 @@ internal static class PrivacyCardBuilder
         var canvas = go.AddComponent<Canvas>();
         canvas.SortingOrder = SortingOrder;
         go.AddComponent<FitCanvas>();
+        go.AddComponent<FocusScope>();
         var backdrop = Image(Stretch(name + " Backdrop", canvas), Backdrop);
         backdrop.RaycastTarget = true;
         backdrop.GameObject.AddComponent<ModalBlocker>();

@@ -8,6 +8,7 @@ namespace BeadBench.Platform.Privacy;
 /// blocked screen; switches the player flips, and Save or Cancel. The answer reaches the caller on
 /// the main thread at the next frame, like every other plug-in answer. One card at a time: a second
 /// request while one is open is refused. The game stands still behind it (<see cref="PrivacyModals"/>).
+/// On the keyboard, Tab goes through the switches, links and buttons; Esc cancels.
 /// </summary>
 public static class PrivacyOptionsPanel
 {
@@ -111,8 +112,12 @@ public static class PrivacyOptionsPanel
 
         y -= 30f;
         const float buttonHeight = 140f;
-        PrivacyCardBuilder.Pill(card, CancelButtonName, "Cancel", top, new Vector2(370f, buttonHeight), new Vector2(-205f, y - (buttonHeight / 2f)), PrivacyCardBuilder.Action, PrivacyCardBuilder.Ink, 52f, static () => Cancel());
-        PrivacyCardBuilder.Pill(card, SaveButtonName, "Save", top, new Vector2(370f, buttonHeight), new Vector2(205f, y - (buttonHeight / 2f)), PrivacyCardBuilder.Go, Color.White, 56f, static () => Save());
+        var cancel = PrivacyCardBuilder.Pill(card, CancelButtonName, "Cancel", top, new Vector2(370f, buttonHeight), new Vector2(-205f, y - (buttonHeight / 2f)), PrivacyCardBuilder.Action, PrivacyCardBuilder.Ink, 52f, static () => Cancel());
+        var save = PrivacyCardBuilder.Pill(card, SaveButtonName, "Save", top, new Vector2(370f, buttonHeight), new Vector2(205f, y - (buttonHeight / 2f)), PrivacyCardBuilder.Go, Color.White, 56f, static () => Save());
+        // Esc cancels; Enter with nothing focused saves.
+        var scope = canvas.GetComponent<FocusScope>()!;
+        scope.CancelButton = cancel;
+        scope.DefaultButton = save;
         y -= buttonHeight + 60f;
         card.SizeDelta = new Vector2(PrivacyCardBuilder.CardWidth, -y);
         return canvas;

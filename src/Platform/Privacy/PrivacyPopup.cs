@@ -8,7 +8,8 @@ namespace BeadBench.Platform.Privacy;
 /// "Terms of Service" and a "Privacy Policy" link and one accept button. Accepting hides it and
 /// sends the engine message "NativePopupClosed" to the scene object "core_default_pp_tos_view",
 /// as the phone's plug-in does. The card lives on the persistent object <see cref="PopupObject"/>,
-/// which is active exactly while the popup is shown, so a loading screen can wait for it. Whether
+/// which is active exactly while the popup is shown, so a loading screen can wait for it. On the
+/// keyboard, Enter accepts and Tab goes through the links and the accept button. Whether
 /// it pauses the game is configured before showing (the game reads <see cref="PausesGame"/>). One
 /// popup at a time: showing it again while it is open only changes what it says.
 /// </summary>
@@ -152,7 +153,14 @@ public static class PrivacyPopup
         y -= linkHeight + 40f;
 
         const float acceptHeight = 150f;
-        PrivacyCardBuilder.Pill(card, AcceptButtonName, notice.AcknowledgeButton, top, new Vector2(TextWidth, acceptHeight), new Vector2(0f, y - (acceptHeight / 2f)), PrivacyCardBuilder.Go, Color.White, 58f, static () => Accept());
+        var accept = PrivacyCardBuilder.Pill(card, AcceptButtonName, notice.AcknowledgeButton, top, new Vector2(TextWidth, acceptHeight), new Vector2(0f, y - (acceptHeight / 2f)), PrivacyCardBuilder.Go, Color.White, 58f, static () => Accept());
+        // Enter accepts; there is no way around the notice, so Esc does nothing here.
+        if (run.canvas!.GetComponent<FocusScope>() is { } scope)
+        {
+            scope.DefaultButton = accept;
+            scope.FirstFocus = accept;
+        }
+
         y -= acceptHeight + 64f;
         card.SizeDelta = new Vector2(PrivacyCardBuilder.CardWidth, -y);
     }
