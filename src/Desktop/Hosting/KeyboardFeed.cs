@@ -37,6 +37,16 @@ internal static class KeyboardFeed
 
     public static void Feed(KeyboardDriver keyboard)
     {
+        // A key pressed and let go between two polls of a slow frame leaves no trace in the key
+        // states, only in the queue of presses; those count as taps.
+        for (var code = (KeyboardKey)Raylib.GetKeyPressed(); code != KeyboardKey.Null; code = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (EngineKey(code) is var key and not Key.None)
+            {
+                keyboard.Press(key);
+            }
+        }
+
         foreach (var (key, keys) in map)
         {
             bool down = false;
@@ -54,5 +64,18 @@ internal static class KeyboardFeed
 
             keyboard.Set(key, down);
         }
+    }
+
+    private static Key EngineKey(KeyboardKey code)
+    {
+        foreach (var (key, keys) in map)
+        {
+            if (Array.IndexOf(keys, code) >= 0)
+            {
+                return key;
+            }
+        }
+
+        return Key.None;
     }
 }

@@ -95,6 +95,9 @@ internal static class BeadTargetStripBuilder
         icon.symbol = symbol.GameObject.AddComponent<ColorSymbolMark>();
         icon.symbol.image = symbol;
 
+        // The number key of the bin this bead comes from, at the icon's upper left while the keyboard is in use.
+        icon.keyHint = KeyCapBuilder.Hint(rect, string.Empty, new Vector2(0.5f, 0.5f), new Vector2(56f, 56f), new Vector2(-40f, 42f), 36f);
+
         icon.checkImage = Badge("Check", rect, StripIconSprites.Check);
         icon.failImage = Badge("Fail", rect, StripIconSprites.Cross);
         return icon;

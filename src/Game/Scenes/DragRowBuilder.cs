@@ -1,5 +1,6 @@
 using System.Numerics;
 using BeadBench.Engine;
+using BeadBench.Game.Keyboard;
 using BeadBench.Game.Stringing;
 
 namespace BeadBench.Game.Scenes;
@@ -15,6 +16,7 @@ internal static class DragRowBuilder
     public static readonly Vector3 DragSurfaceSize = new(8f, 8f, 0.02f);
 
     public const string CaptionText = "Drag each bead to a row!";
+    public const string CaptionKeyText = "\u2191 \u2193 aim, Space drops!";
 
     /// <summary>Between the strip's canvas and the stringing prompts.</summary>
     public const int CaptionSortingOrder = 5;
@@ -61,6 +63,10 @@ internal static class DragRowBuilder
         UiBuilder.Image(pill, captionColor, cornerRadius: 60f);
         var text = UiBuilder.Label(UiBuilder.Stretch("Label", pill), CaptionText, 58f, Color.White, bold: true);
         text.Alignment = Text.TextAnchor.MiddleCenter;
+        var words = text.GameObject.AddComponent<KeyboardText>();
+        words.text = text;
+        words.pointerText = CaptionText;
+        words.keyboardText = CaptionKeyText;
         canvas.GameObject.SetActive(false);
         return canvas.GameObject;
     }

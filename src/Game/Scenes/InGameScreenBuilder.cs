@@ -1,5 +1,6 @@
 using System.Numerics;
 using BeadBench.Engine;
+using BeadBench.Game.Keyboard;
 using BeadBench.Game.Customers;
 
 namespace BeadBench.Game.Scenes;
@@ -13,6 +14,8 @@ internal static class InGameScreenBuilder
 {
     public const string StringPromptText = "Tap to string!";
     public const string TightenPromptText = "Tap to tighten!";
+    public const string StringKeyText = "Space to string!";
+    public const string TightenKeyText = "Space to tighten!";
 
     private const float PopInSeconds = 0.3f;
     private const float FadeOutSeconds = 0.2f;
@@ -28,8 +31,8 @@ internal static class InGameScreenBuilder
         var screen = canvas.GameObject.AddComponent<InGameUIControl>();
         screen.anim = canvas.GameObject.AddComponent<Animator>();
 
-        var stringPrompt = Prompt("String Prompt", canvas, StringPromptText, stringColor);
-        var tightenPrompt = Prompt("Tighten Prompt", canvas, TightenPromptText, tightenColor);
+        var stringPrompt = Prompt("String Prompt", canvas, StringPromptText, StringKeyText, stringColor);
+        var tightenPrompt = Prompt("Tighten Prompt", canvas, TightenPromptText, TightenKeyText, tightenColor);
 
         var controller = new AnimatorController("In Game Screen");
         controller.AddBool(InGameUIControl.ActiveParameter);
@@ -39,11 +42,20 @@ internal static class InGameScreenBuilder
         PromptLayer(controller.AddLayer("String"), InGameUIControl.StringActiveParameter, stringPrompt);
         PromptLayer(controller.AddLayer("Tighten"), InGameUIControl.TightenActiveParameter, tightenPrompt);
         screen.anim.Controller = controller;
+
+        var hints = canvas.GameObject.AddComponent<BinKeyHints>();
+        hints.caps = new RectTransform[PlayKeys.DigitCount];
+        for (int i = 0; i < hints.caps.Length; i++)
+        {
+            hints.caps[i] = KeyCapBuilder.Cap(canvas.RectTransform, $"Bin Key {i + 1}", PlayKeys.LabelFor(i), new Vector2(0.5f, 0.5f), new Vector2(72f, 72f), Vector2.Zero, 44f);
+            hints.caps[i].GameObject.SetActive(false);
+        }
+
         return screen;
     }
 
-    /// <summary>A rounded card with a soft drop shadow and a bold white label; starts hidden.</summary>
-    private static CanvasGroup Prompt(string name, Canvas canvas, string label, Color color)
+    /// <summary>A rounded card with a soft drop shadow and a bold white label (naming the key while the keyboard is in use); starts hidden.</summary>
+    private static CanvasGroup Prompt(string name, Canvas canvas, string label, string keyLabel, Color color)
     {
         var rect = UiBuilder.Rect(name, canvas, new Vector2(0.5f, 0.16f), new Vector2(700f, 170f));
         var group = rect.GameObject.AddComponent<CanvasGroup>();
@@ -54,6 +66,10 @@ internal static class InGameScreenBuilder
         UiBuilder.Image(card, color, cornerRadius: 85f);
         var text = UiBuilder.Label(UiBuilder.Stretch("Label", card), label, 76f, Color.White, bold: true);
         text.Alignment = Text.TextAnchor.MiddleCenter;
+        var words = text.GameObject.AddComponent<KeyboardText>();
+        words.text = text;
+        words.pointerText = label;
+        words.keyboardText = keyLabel;
         return group;
     }
 

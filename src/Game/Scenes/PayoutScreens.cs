@@ -119,6 +119,7 @@ internal static class PayoutScreens
         collectButton.TargetGraphic = collectImage;
         collectButton.OnClick.AddPersistentListener(panel, nameof(EndGameUIControl.OnCollectButtonPressed));
         UiBuilder.Label(UiBuilder.Stretch("Collect Label", collect), "Collect", 62f, Color.White, bold: true);
+        KeyCapBuilder.Hint(collect, "Enter", new Vector2(1f, 0.5f), new Vector2(104f, 58f), new Vector2(70f, 0f), 28f);
 
         // Enter collects, once the buttons have opened; Tab reaches Claim x3 too.
         var scope = panelRect.GameObject.AddComponent<FocusScope>();

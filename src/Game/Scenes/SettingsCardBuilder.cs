@@ -24,12 +24,12 @@ internal static class SettingsCardBuilder
     /// <summary>The help card's lines: the key (as its cap shows it) and what it does.</summary>
     public static readonly (string Key, string Action)[] HelpLines =
     [
-        ("1 \u2013 5", "Pick a bin; hold to keep picking"),
-        ("Space", "Run the cord, then pull it tight"),
-        ("Enter", "Play, Collect, confirm in a tray"),
+        ("1 \u2013 5", "Pick a bin (hold for more)"),
+        ("Space", "Run the cord, pull it tight"),
+        ("Enter", "Play, Collect, tray choice"),
         ("1 \u2013 3  \u2190 \u2192", "Move along a tray"),
-        ("\u2191 \u2193", "Aim a bead at a row; Space drops"),
-        ("Tab", "Go through a card's buttons"),
+        ("\u2191 \u2193", "Aim a bead; Space drops it"),
+        ("Tab", "Move between buttons"),
         ("Esc", "Close a card, or pause"),
         ("H", "Show these keys"),
         ("F11  F12", "Fullscreen, screenshot"),
@@ -50,8 +50,6 @@ internal static class SettingsCardBuilder
     private static readonly Color resetColor = new(0.9f, 0.36f, 0.38f);
     private static readonly Color resumeColor = new(0.36f, 0.74f, 0.47f);
     private static readonly Color pauseColor = new(0.08f, 0.08f, 0.18f, 0.6f);
-    private static readonly Color keyCapColor = Color.White;
-    private static readonly Color keyCapShade = new(0.8f, 0.72f, 0.66f);
 
     public static SettingsCardControl Build()
     {
@@ -145,24 +143,19 @@ internal static class SettingsCardBuilder
         Blocker(help, "Help Backdrop");
         const float lineHeight = 92f;
         float height = 220f + (HelpLines.Length * lineHeight) + 220f;
-        var card = UiBuilder.Rect("Help Card", help, new Vector2(0.5f, 0.5f), new Vector2(CardWidth, height));
+        const float helpWidth = 920f;
+        var card = UiBuilder.Rect("Help Card", help, new Vector2(0.5f, 0.5f), new Vector2(helpWidth, height));
         var shadow = UiBuilder.Stretch("Help Shadow", card);
         shadow.AnchoredPosition = new Vector2(0f, -14f);
         UiBuilder.Image(shadow, new Color(0f, 0f, 0f, 0.25f), cornerRadius: 64f);
         UiBuilder.Image(UiBuilder.Stretch("Help Face", card), cardColor, cornerRadius: 64f);
-        UiBuilder.Label(UiBuilder.Rect("Help Title", card, new Vector2(0.5f, 1f), new Vector2(CardWidth, 120f), new Vector2(0f, -96f)), "Keys", 80f, inkColor, bold: true);
+        UiBuilder.Label(UiBuilder.Rect("Help Title", card, new Vector2(0.5f, 1f), new Vector2(helpWidth, 120f), new Vector2(0f, -96f)), "Keys", 80f, inkColor, bold: true);
 
         float y = -210f - (lineHeight / 2f);
         foreach (var (key, action) in HelpLines)
         {
-            var cap = UiBuilder.Rect(key + " Cap", card, new Vector2(0f, 1f), new Vector2(270f, 70f), new Vector2(60f + 135f, y));
-            UiBuilder.Image(cap, keyCapShade, cornerRadius: 18f);
-            var face = UiBuilder.Stretch("Face", cap);
-            face.SizeDelta = new Vector2(0f, -6f);
-            face.AnchoredPosition = new Vector2(0f, 3f);
-            UiBuilder.Image(face, keyCapColor, cornerRadius: 16f);
-            UiBuilder.Label(UiBuilder.Stretch("Label", face), key, 38f, inkColor, bold: true);
-            var text = UiBuilder.Label(UiBuilder.Rect(key + " Action", card, new Vector2(0f, 1f), new Vector2(500f, lineHeight), new Vector2(360f + 250f, y)), action, 40f, inkColor);
+            KeyCapBuilder.Cap(card, key + " Cap", key, new Vector2(0f, 1f), new Vector2(250f, 70f), new Vector2(56f + 125f, y), 38f);
+            var text = UiBuilder.Label(UiBuilder.Rect(key + " Action", card, new Vector2(0f, 1f), new Vector2(540f, lineHeight), new Vector2(330f + 270f, y)), action, 38f, inkColor);
             text.Alignment = Text.TextAnchor.MiddleLeft;
             y -= lineHeight;
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BeadBench.Engine;
+using BeadBench.Game.Keyboard;
 using BeadBench.Game.Ads;
 using BeadBench.Game.Trays;
 
@@ -80,6 +81,14 @@ internal static class TrayRigBuilder
             var button = RewardedBadgeBuilder.Build(canvas.Transform, $"Watch AD Badge {i}", BadgeSize, active: false);
             button.OnADViewCompleted.AddPersistentListener(overlay, nameof(TrayCanvasControl.OnRewardedADButtonCompleted), i);
             overlay.watchADTrackingInfo[i] = new TrayCanvasControl.ADTrackingInfo { watchADTransform = button.Transform, attachedADButton = button };
+        }
+
+        var hints = canvas.GameObject.AddComponent<TrayKeyHints>();
+        hints.caps = new RectTransform[3];
+        for (int i = 0; i < 3; i++)
+        {
+            hints.caps[i] = KeyCapBuilder.Cap(canvas.RectTransform, $"Slot Key {i + 1}", PlayKeys.LabelFor(i), new Vector2(0.5f, 0.5f), new Vector2(76f, 76f), Vector2.Zero, 46f);
+            hints.caps[i].GameObject.SetActive(false);
         }
 
         // Left active (its titles and badges are hidden, so it shows nothing): the overlay registers

@@ -58,6 +58,7 @@ internal static class UIScene
         var play = playRect.GameObject.AddComponent<Button>();
         play.OnClick.AddPersistentListener(screen, nameof(PreGameCanvasControl.OnPlayPressed));
         UiBuilder.Label(UiBuilder.Stretch("Play Label", playRect), "PLAY", 110f, Color.White, bold: true);
+        KeyCapBuilder.Hint(playRect, "Enter", new Vector2(1f, 0.5f), new Vector2(136f, 72f), new Vector2(-90f, 0f), 34f);
         // Enter presses PLAY; the game goes on under this screen, so it keeps no keys to itself.
         var scope = canvas.GameObject.AddComponent<FocusScope>();
         scope.Modal = false;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using BeadBench.Engine;
 using BeadBench.Game.Flow;
+using BeadBench.Game.Keyboard;
 
 namespace BeadBench.Game.Stringing;
 
@@ -148,6 +149,7 @@ public sealed class BeadTargetUIControl : Behaviour
         {
             icon.Initialize(colors[index].BeadUIColor);
             icon.symbol?.SetColorIndex(index);
+            icon.keyHint?.SetLabel(PlayKeys.LabelFor(BinLayoutControl.Instance?.PositionOfColor(index) ?? -1));
         }
         else
         {

@@ -136,6 +136,20 @@ public sealed class BinLayoutControl : SingletonBehaviour<BinLayoutControl>
 
     public Transform? ReturnBinTransform(int num) => ReturnBin(num)?.Transform;
 
+    /// <summary>The place on the row (0 at the left) of the first bin of colour <paramref name="materialIndex"/>; -1 when none has it.</summary>
+    public int PositionOfColor(int materialIndex)
+    {
+        for (int i = 0; i < beadBinControls.Count; i++)
+        {
+            if (beadBinControls[i].MatIndex == materialIndex)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
     /// <summary>A bead from the first bin of colour <paramref name="index"/>; null (with an error) when no bin has that colour.</summary>
     public Bead? ReturnBeadForIndex(int index)
     {

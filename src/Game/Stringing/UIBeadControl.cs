@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using BeadBench.Engine;
+using BeadBench.Game.Keyboard;
 
 namespace BeadBench.Game.Stringing;
 
@@ -44,6 +45,9 @@ public sealed class UIBeadControl : Behaviour
     /// <summary>The colour-blind symbol over the bead picture.</summary>
     public ColorSymbolMark? symbol;
 
+    /// <summary>The number key of the bin this icon's colour comes from, shown while the keyboard is in use.</summary>
+    public KeyHint? keyHint;
+
     [NonSerialized] private BeadPet? listenedPet;
     [NonSerialized] private Action<bool>? onBeadPlaced;
 
@@ -77,6 +81,12 @@ public sealed class UIBeadControl : Behaviour
     public void SetIsTargetStatus(bool status)
     {
         StopListening();
+        if (status)
+        {
+            // Its bead is being placed: the key that picks it has done its job.
+            keyHint?.SetLabel(string.Empty);
+        }
+
         if (status && BeadPet.Instance is { } pet)
         {
             onBeadPlaced ??= BeadPlacedCheck;
