@@ -3,6 +3,7 @@ using BeadBench.Game.Flow;
 using BeadBench.Game.Qa;
 using BeadBench.Game.Scenes;
 using BeadBench.Game.Stringing;
+using BeadBench.Platform.Privacy;
 
 namespace BeadBench.Game.Tests.Qa;
 
@@ -92,6 +93,43 @@ public sealed class AutoplayBotTests : IDisposable
         Assert.True(sounds.Count(SoundEffect.TrayOpen) >= 1);
         Assert.True(sounds.Count(SoundEffect.Button) >= 4);
         // Hook, camera rig and payout are all in the scene: nothing was moved on without its own input.
+        Assert.DoesNotContain(host.Console.Entries, e => e.Message.StartsWith("Autoplay:", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// The keyboard path end to end, from a fresh data folder: Enter for the privacy notice, PLAY and
+    /// Collect, the number key of each wanted bin (the tutorial's too), the trays by number key and
+    /// arrows with Enter, Up/Down and Space on the drag-mode cupcake, Space for the cord. Four
+    /// perfect levels, and the pointer is never pressed.
+    /// </summary>
+    [Fact]
+    public void TheBotPlaysFourLevelsThroughTheKeysAloneWithoutThePointer()
+    {
+        GameBootstrap.Start(host);
+        var output = new StringWriter();
+        var bot = new AutoplayBot(host, 4, output, useKeys: true);
+        int pointerFrames = 0;
+        int keyFrames = 0;
+        for (int i = 0; i < 30_000 && !bot.IsFinished; i++)
+        {
+            bot.BeforeFrame();
+            host.Step();
+            pointerFrames += Input.PointerHeld || Input.PointerReleased ? 1 : 0;
+            keyFrames += Input.KeyboardInUse ? 1 : 0;
+        }
+
+        Assert.True(bot.IsFinished);
+        Assert.False(bot.HasFailed, output.ToString());
+        Assert.Equal(0, pointerFrames);
+        Assert.True(keyFrames > 0);
+        Assert.Equal([0, 1, 2, 3], bot.Results.Select(r => r.Level));
+        Assert.Contains(bot.Results, r => r.PetName == "Cupcake");
+        Assert.All(bot.Results, r => Assert.Equal((1f, 3), (r.Accuracy, r.Stars)));
+        Assert.True(bot.Results[3].Coins > bot.Results[2].Coins);
+        Assert.Equal(4, StoredSettings.GetInt(StoredKeys.Level, 0));
+        Assert.Equal(1, PrivacyPopup.TimesShown);
+        Assert.False(PrivacyPopup.IsShowing);
+        Assert.Equal(0, host.Console.Count(ConsoleSeverity.Error));
         Assert.DoesNotContain(host.Console.Entries, e => e.Message.StartsWith("Autoplay:", StringComparison.Ordinal));
     }
 

@@ -133,6 +133,82 @@ public sealed class SettingsCardTests : IDisposable
         Assert.False(card.IsOpen);
     }
 
+    /// <summary>
+    /// Esc opens the card with the focus on its first bar, Tab goes through every control in reading
+    /// order, the arrows move a focused bar and Enter presses a focused button; each inner card takes
+    /// Esc for its own cancel, so Esc steps back out one card at a time. H shows the keys over the
+    /// game or over the card.
+    /// </summary>
+    [Fact]
+    public void TheKeyboardOpensTheCardGoesThroughItInReadingOrderAndStepsBackOut()
+    {
+        StartGame();
+        var navigation = KeyboardNavigation.Current;
+        string? Focused() => navigation.Focused?.Name;
+
+        host.Keyboard.Tap(Key.Escape);
+        var card = SettingsCardControl.Instance!;
+        Assert.True(card.IsOpen);
+        Assert.True(GamePause.IsPaused);
+        host.Step();
+        Assert.Equal("Effects Volume", Focused());
+
+        var order = new List<string?> { Focused() };
+        for (int i = 0; i < 9; i++)
+        {
+            host.Keyboard.Tap(Key.Tab);
+            order.Add(Focused());
+        }
+
+        // Restart level is switched off on the title screen, so Tab passes it by; the "?" sits top right.
+        Assert.Equal(["Effects Volume", "Music Volume", "Haptic feedback Switch", "Colour-blind symbols Switch", "Privacy options Button", "Reset progress Button", "Quit Button", "Resume Button", SettingsCardBuilder.HelpButtonName, "Effects Volume"], order);
+
+        float effects = GameSettings.EffectsVolume;
+        host.Keyboard.Tap(Key.Left);
+        Assert.Equal(effects - 0.05f, GameSettings.EffectsVolume, 4);
+        host.Keyboard.Tap(Key.Down);
+        host.Keyboard.Tap(Key.Down);
+        host.Keyboard.Tap(Key.Down);
+        Assert.Equal("Colour-blind symbols Switch", Focused());
+        host.Keyboard.Tap(Key.Space);
+        Assert.True(GameSettings.ColorBlindSymbols);
+
+        // Reset progress asks first; its card takes the focus on Keep, and Esc keeps.
+        host.Keyboard.Tap(Key.Down);
+        host.Keyboard.Tap(Key.Down);
+        Assert.Equal("Reset progress Button", Focused());
+        host.Keyboard.Tap(Key.Enter);
+        Assert.True(card.IsConfirming);
+        host.Step();
+        Assert.Equal("Keep Button", Focused());
+        host.Keyboard.Tap(Key.Escape);
+        Assert.False(card.IsConfirming);
+        Assert.True(card.IsOpen);
+        Assert.Equal("Reset progress Button", Focused());
+
+        // H over the card, Esc back to it, Esc out of it.
+        host.Keyboard.Tap(Key.H);
+        Assert.True(card.IsHelpOpen);
+        host.Keyboard.Tap(Key.Escape);
+        Assert.False(card.IsHelpOpen);
+        Assert.True(card.IsOpen);
+        host.Keyboard.Tap(Key.Escape);
+        Assert.False(card.IsOpen);
+        Assert.False(GamePause.IsPaused);
+
+        // H during play shows the keys alone, pausing the game; Enter on its button goes back to play.
+        host.Keyboard.Tap(Key.H);
+        Assert.True(card.IsHelpOpen);
+        Assert.False(card.settingsPanel!.ActiveSelf);
+        Assert.True(GamePause.IsPaused);
+        host.Step();
+        Assert.Equal(SettingsCardBuilder.HelpCloseButtonName, Focused());
+        host.Keyboard.Tap(Key.Enter);
+        Assert.False(card.IsOpen);
+        Assert.False(GamePause.IsPaused);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
     [Fact]
     public void ColourBlindSymbolsFollowTheColourIndexOnBeadsBinsAndStripIcons()
     {

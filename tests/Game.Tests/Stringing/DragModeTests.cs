@@ -227,6 +227,39 @@ public sealed class DragModeTests : IDisposable
     }
 
     /// <summary>
+    /// On the keyboard, Up and Down aim one row higher or lower (held, they keep stepping), going
+    /// below the lowest row gives the bead back, and Space drops it into the aimed row as a release does.
+    /// </summary>
+    [Fact]
+    public void UpAndDownStepTheAimRowByRowAndSpaceDropsTheBeadIntoTheAimedRow()
+    {
+        var (_, pet, drag) = Start(rows: 3, perRow: 3);
+        var rows = pet.beadRows;
+        var seen = new List<BeadRow?>();
+        foreach (var key in new[] { Key.Up, Key.Up, Key.Up, Key.Up, Key.Down, Key.Down, Key.Down })
+        {
+            host.Keyboard.Tap(key);
+            seen.Add(drag.targetRow);
+        }
+
+        // Rows are listed top first: the bead starts below them and climbs from the last.
+        Assert.Equal([rows[2], rows[1], rows[0], rows[0], rows[1], rows[2], null], seen);
+        Assert.True(rows.All(r => pet.SlotDisplayObjects[rows.IndexOf(r)]!.isTargeted == false));
+
+        host.Keyboard.Hold(Key.Up, 30);
+        Assert.Same(rows[0], drag.targetRow);
+        Assert.True(pet.SlotDisplayObjects[0]!.isTargeted);
+
+        var bead = drag.currentBead!;
+        var slot = rows[0].ReturnNextAvailableSlot()!;
+        host.Keyboard.Tap(Key.Space);
+        Assert.Same(bead, slot.heldBead);
+        Assert.Equal(1, Placed(pet));
+        Assert.NotSame(bead, drag.currentBead);
+        Assert.Null(drag.targetRow);
+    }
+
+    /// <summary>
     /// Rows at three heights a spacing apart: the bead is kept between the lowest and highest row,
     /// clicks onto a row it comes close to, and aims at the row nearest to where it is; waiting below
     /// the rows it aims at none.
