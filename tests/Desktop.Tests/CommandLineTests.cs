@@ -19,8 +19,10 @@ public sealed class CommandLineTests
     {
         string[] args = ["--frames", "120", "--measure-from", "0", "--screenshot", "out/shot.png", "--size", "720X1280", "--data-dir", "/tmp/bb", "--seed=-7", "--demo", "--verbose"];
         Assert.True(CommandLine.TryParse(args, out var options, out var error), error);
-        Assert.True(CommandLine.TryParse(["--autoplay", "3", "--headless"], out var autoplay, out error), error);
+        Assert.True(CommandLine.TryParse(["--autoplay", "3", "--headless", "--keys"], out var autoplay, out error), error);
         Assert.Equal(3, autoplay.Autoplay);
+        Assert.True(autoplay.AutoplayKeys);
+        Assert.False(options.AutoplayKeys);
         Assert.Null(options.Autoplay);
         Assert.Equal(120, options.Frames);
         Assert.Equal(0, options.MeasureFrom);
@@ -96,6 +98,7 @@ public sealed class CommandLineTests
     [InlineData("--autoplay", "0", "--autoplay")]
     [InlineData("--autoplay", "two", "--autoplay")]
     [InlineData("--autoplay", null, "--autoplay needs a value")]
+    [InlineData("--keys", null, "--keys tells the --autoplay bot")]
     [InlineData("--bogus", null, "Unknown option '--bogus'")]
     [InlineData("frames", null, "Unknown option 'frames'")]
     [InlineData("--services", "ftp://127.0.0.1/", "--services needs an http, https or file address")]
