@@ -6,8 +6,8 @@ namespace BeadBench.Engine;
 /// Esc presses its <see cref="CancelButton"/>, and the arrow keys move focus among its elements.
 /// A <see cref="Modal"/> scope (a card over a blocked screen) keeps the keyboard to itself: Tab
 /// stays inside it, and the game under it gets no keys. When a scope opens while the keyboard is in
-/// use, its <see cref="FirstFocus"/> (else its first element) takes focus, and when it closes the
-/// element that had focus before it gets it back.
+/// use (or the first key is pressed while it is open), its <see cref="FirstFocus"/> (else its first
+/// element) takes focus, and when it closes the element that had focus before it gets it back.
 /// </summary>
 public sealed class FocusScope : Component
 {
@@ -29,6 +29,10 @@ public sealed class FocusScope : Component
 
     [NonSerialized]
     internal int openedAt;
+
+    /// <summary>The keyboard was in use when the scope came up.</summary>
+    [NonSerialized]
+    internal bool openedWithKeys;
 
     protected internal override void OnEnable() => KeyboardNavigation.Current.Open(this);
 

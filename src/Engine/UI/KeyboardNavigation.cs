@@ -64,7 +64,8 @@ public sealed class KeyboardNavigation : IEngineSystem
 
     /// <summary>
     /// Moves the focus one element on (+1) or back (-1) in reading order, wrapping round; with
-    /// nothing focused, to the first (or last) element. False when there is nothing to focus.
+    /// nothing focused, to the open card's own first element, else the first (or last) one. False
+    /// when there is nothing to focus.
     /// </summary>
     public bool MoveFocus(int direction)
     {
@@ -75,9 +76,10 @@ public sealed class KeyboardNavigation : IEngineSystem
         }
 
         int index = focused is null ? -1 : candidates.IndexOf(focused);
-        int next = index < 0
-            ? (direction >= 0 ? 0 : candidates.Count - 1)
-            : (index + (direction >= 0 ? 1 : -1) + candidates.Count) % candidates.Count;
+        int first = ModalFront()?.FirstFocus is { } named ? candidates.IndexOf(named) : -1;
+        int next = index >= 0 ? (index + (direction >= 0 ? 1 : -1) + candidates.Count) % candidates.Count
+            : first >= 0 ? first
+            : direction >= 0 ? 0 : candidates.Count - 1;
         bool moved = candidates[next] != focused;
         focused = candidates[next];
         candidates.Clear();
@@ -113,6 +115,12 @@ public sealed class KeyboardNavigation : IEngineSystem
             focused = null;
         }
 
+        if (Input.GetKeyDown(Key.Tab))
+        {
+            // The player steers now: Tab itself decides where the focus goes.
+            opening.Clear();
+        }
+
         FocusOpenedScope();
         HandleKeys();
     }
@@ -125,6 +133,7 @@ public sealed class KeyboardNavigation : IEngineSystem
         }
 
         scope.openedAt = ++openings;
+        scope.openedWithKeys = Input.KeyboardInUse;
         scope.previousFocus = focused;
         if (!opening.Contains(scope))
         {
@@ -149,9 +158,7 @@ public sealed class KeyboardNavigation : IEngineSystem
     {
         if (Input.GetKeyDown(Key.Tab))
         {
-            // The player steers now: a card still waiting to give its first element the focus lets go.
             Input.UseKey(Key.Tab);
-            opening.Clear();
             MoveFocus(Input.ShiftHeld ? -1 : 1);
         }
 
@@ -204,26 +211,26 @@ public sealed class KeyboardNavigation : IEngineSystem
         }
     }
 
-    /// <summary>A scope that opened while the keyboard is in use gives its first element the focus, once that element can be reached.</summary>
+    /// <summary>
+    /// A scope that opened gives its first element the focus once the keyboard is in use (at once,
+    /// or at the first key pressed while it is open) and that element can be reached.
+    /// </summary>
     private void FocusOpenedScope()
     {
-        if (opening.Count == 0)
+        if (opening.Count == 0 || !Input.KeyboardInUse)
         {
             return;
         }
 
-        if (!Input.KeyboardInUse)
-        {
-            opening.Clear();
-            return;
-        }
-
+        // A card takes the focus at once or at the first key; a screen the game goes on under only
+        // when it came up while the keyboard was already in use, so a first key keeps its own meaning there.
         FocusScope? newest = null;
         for (int i = 0; i < opening.Count; i++)
         {
-            if (opening[i].IsActiveAndEnabled && (newest is null || opening[i].openedAt > newest.openedAt))
+            var scope = opening[i];
+            if (scope.IsActiveAndEnabled && (scope.Modal || scope.openedWithKeys) && (newest is null || scope.openedAt > newest.openedAt))
             {
-                newest = opening[i];
+                newest = scope;
             }
         }
 

@@ -154,6 +154,11 @@ internal static class WebViewLayout
         var close = PrivacyCardBuilder.Pill(corner, "Interstitial Close", "\u00d7", new Vector2(0.5f, 0.5f), new Vector2(104f, 104f), Vector2.Zero, new Color(0.2f, 0.14f, 0.16f, 0.85f), Color.White, 64f, closed);
         closeButton = close.GameObject;
         closeButton.SetActive(false);
+        // On the keyboard, Esc closes once the button is up, and the focus waits for it there
+        // rather than landing on the creative, where Enter would be a click on the ad.
+        var scope = canvas.GetComponent<FocusScope>()!;
+        scope.CancelButton = close;
+        scope.FirstFocus = close;
         return canvas;
     }
 

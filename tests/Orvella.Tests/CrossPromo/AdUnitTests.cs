@@ -119,6 +119,43 @@ public sealed class AdUnitTests : IDisposable
         Assert.Contains("Received an 'executed' event for interstitial which is no longer available.", host.Messages(ConsoleSeverity.Warning));
     }
 
+    /// <summary>
+    /// The keyboard on an interstitial: the card keeps the keys, Esc does nothing until the close
+    /// button is up and then closes it, the focus waits on the close button, and Enter never clicks
+    /// the creative unasked.
+    /// </summary>
+    [Fact]
+    public void OnTheKeyboardEscClosesAnInterstitialOnceItsButtonIsUpAndEnterNeverClicksItUnasked()
+    {
+        host.Start(targets: _ => false);
+        host.Deliver(AdUnit.Interstitial, CrossPromoHost.Entry("1"));
+        host.ArriveWithFiles("1");
+        InterstitialView.CloseDelay = 0.5f;
+        var ad = (Interstitial)host.Service.GetAd(AdUnit.Interstitial)!;
+        int shown = 0, hidden = 0, clicked = 0;
+        ad.Shown += () => shown++;
+        ad.Hidden += () => hidden++;
+        ad.Clicked += () => clicked++;
+        var keys = host.Host.Keyboard;
+
+        ad.Show();
+        Assert.True(host.RunUntil(() => shown == 1));
+        Assert.True(KeyboardNavigation.IsModalOpen);
+        keys.Tap(Key.Escape);
+        keys.Tap(Key.Enter);
+        Assert.True(InterstitialView.IsShowing);
+        Assert.Equal(0, clicked);
+
+        Assert.True(host.RunUntil(() => InterstitialView.CanClose));
+        host.Host.Step();
+        Assert.Equal("Interstitial Close", KeyboardNavigation.Current.Focused?.Name);
+        keys.Tap(Key.Escape);
+        Assert.True(host.RunUntil(() => hidden == 1));
+        Assert.Equal(0, clicked);
+        Assert.False(InterstitialView.IsShowing);
+        Assert.False(KeyboardNavigation.IsModalOpen);
+    }
+
     public static TheoryData<string, string> BadCreatives() => new()
     {
         { "script", "<html><body><h1>T</h1><script>alert(1)</script><a href=\"https://x.test\">Go</a></body></html>" },
