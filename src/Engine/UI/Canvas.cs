@@ -9,7 +9,9 @@ namespace BeadBench.Engine;
 /// <see cref="ReferenceResolution"/> screen and scaled to the real screen by <see cref="ScaleFactor"/>,
 /// which blends the width and height ratios by <see cref="MatchWidthOrHeight"/> (0 = width, 1 = height)
 /// on a logarithmic scale, so a screen twice as wide and half as tall as the reference keeps scale 1 at 0.5.
-/// A canvas inside another canvas is drawn as part of that one.
+/// With <see cref="CanvasMatchMode.Expand"/> it takes the smaller ratio instead, so the whole reference
+/// rectangle always fits on the screen and the canvas only grows past it (sideways in a landscape
+/// window, upwards in a tall one). A canvas inside another canvas is drawn as part of that one.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -18,6 +20,7 @@ public sealed class Canvas : Component
     private int sortingOrder;
     private Vector2 referenceResolution = DefaultReferenceResolution;
     private float matchWidthOrHeight = 0.5f;
+    private CanvasMatchMode matchMode;
 
     [NonSerialized]
     private RectTransform? rectTransform;
@@ -57,6 +60,16 @@ public sealed class Canvas : Component
         }
     }
 
+    public CanvasMatchMode MatchMode
+    {
+        get => matchMode;
+        set
+        {
+            matchMode = value;
+            Refresh();
+        }
+    }
+
     /// <summary>Screen pixels per reference unit for the current screen.</summary>
     public float ScaleFactor { get; private set; } = 1f;
 
@@ -71,6 +84,12 @@ public sealed class Canvas : Component
         float logHeight = MathF.Log2(screenSize.Y / referenceResolution.Y);
         return MathF.Pow(2f, logWidth + (logHeight - logWidth) * Math.Clamp(matchWidthOrHeight, 0f, 1f));
     }
+
+    /// <summary>The scale for <paramref name="mode"/>: the blended ratio, or for <see cref="CanvasMatchMode.Expand"/> the smaller one.</summary>
+    public static float ComputeScaleFactor(Vector2 screenSize, Vector2 referenceResolution, float matchWidthOrHeight, CanvasMatchMode mode) =>
+        mode == CanvasMatchMode.Expand
+            ? MathF.Min(screenSize.X / referenceResolution.X, screenSize.Y / referenceResolution.Y)
+            : ComputeScaleFactor(screenSize, referenceResolution, matchWidthOrHeight);
 
     /// <summary>Lays out every canvas now (normally done at the start of each frame).</summary>
     public static void ForceUpdateCanvases() => EventSystem.Current.UpdateLayout();
@@ -89,7 +108,7 @@ public sealed class Canvas : Component
     internal void Refresh()
     {
         var screen = new Vector2(Screen.Width, Screen.Height);
-        ScaleFactor = ComputeScaleFactor(screen, referenceResolution, matchWidthOrHeight);
+        ScaleFactor = ComputeScaleFactor(screen, referenceResolution, matchWidthOrHeight, matchMode);
         if (!IsRootCanvas)
         {
             return;

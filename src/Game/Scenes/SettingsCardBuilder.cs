@@ -75,7 +75,6 @@ internal static class SettingsCardBuilder
     private static SettingsCardControl BuildCard()
     {
         var canvas = UiBuilder.Canvas("Settings Canvas", CardSortingOrder);
-        canvas.MatchWidthOrHeight = 1f;
         var control = canvas.GameObject.AddComponent<SettingsCardControl>();
 
         var root = UiBuilder.Stretch("Settings Root", canvas);

@@ -6,10 +6,16 @@ namespace BeadBench.Game.Scenes;
 /// <summary>Small helpers for building screen overlays in reference units (1080 x 1920, origin bottom-left).</summary>
 internal static class UiBuilder
 {
+    /// <summary>
+    /// A screen canvas laid out for a portrait reference screen that keeps all of it in view: a
+    /// landscape window scales it by height and gives the spare width to the sides, a window
+    /// narrower than 9:16 scales it by width and gives the spare height to the top and bottom.
+    /// </summary>
     public static Canvas Canvas(string name, int sortingOrder)
     {
         var canvas = new GameObject(name).AddComponent<Canvas>();
         canvas.SortingOrder = sortingOrder;
+        canvas.MatchMode = CanvasMatchMode.Expand;
         return canvas;
     }
 

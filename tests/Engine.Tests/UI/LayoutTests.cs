@@ -18,6 +18,20 @@ public sealed class LayoutTests : IDisposable
     public void ScaleFactorBlendsWidthAndHeightRatios(int width, int height, float match, float expected)
         => Assert.Equal(expected, Canvas.ComputeScaleFactor(new(width, height), Canvas.DefaultReferenceResolution, match), 4);
 
+    [Theory]
+    [InlineData(1080, 1920, 1f)]
+    [InlineData(540, 960, 0.5f)]
+    [InlineData(1920, 1080, 0.5625f)] // landscape: by height, the reference's full 1920 units tall
+    [InlineData(1080, 2340, 1f)]      // taller than 9:16: by width, all 1080 units across
+    public void ExpandKeepsTheWholeReferenceOnScreen(int width, int height, float expected)
+    {
+        var screen = new Vector2(width, height);
+        float scale = Canvas.ComputeScaleFactor(screen, Canvas.DefaultReferenceResolution, 0.5f, CanvasMatchMode.Expand);
+        Assert.Equal(expected, scale, 4);
+        Assert.True(Canvas.DefaultReferenceResolution.X * scale <= width + 0.01f);
+        Assert.True(Canvas.DefaultReferenceResolution.Y * scale <= height + 0.01f);
+    }
+
     [Fact]
     public void AnchorsAndPivotGiveTheScreenRectOnANonReferenceScreen()
     {
