@@ -86,12 +86,18 @@ public sealed class CameraControl : SingletonBehaviour<CameraControl>
 
     protected override void Awake()
     {
+        FitLenses();
+        RegisterInstance(duplicateIsError: false);
+    }
+
+    /// <summary>Fits the stringing, spin, pull-off and customer lenses to the screen; the other three keep theirs.</summary>
+    public void FitLenses()
+    {
         float fov = FittedFieldOfView(Screen.Width, Screen.Height);
         SetLens(InGameCamera, fov);
         SetLens(SpinCam, fov);
         SetLens(PullOffCam, fov);
         SetLens(FinalDisplayCamera, fov);
-        RegisterInstance(duplicateIsError: false);
     }
 
     protected override void Start()

@@ -55,6 +55,41 @@ internal static class DeskCameraRig
     /// </summary>
     public static readonly Vector3 ShowLookOffset = new(0f, -0.8f, 0f);
 
+    /// <summary>
+    /// What a wide window shows while stringing: the tallest and widest pets on the hook with the
+    /// ring above them, and the widest bin row on the bench in front of them.
+    /// </summary>
+    public static readonly Vector3[] BenchPoints =
+    [
+        .. Box(new Vector3(-0.9f, 1.25f, 0.3f), new Vector3(0.9f, 3.5f, 0.3f)),
+        .. Box(new Vector3(-1.1f, 1.0f, -0.6f), new Vector3(1.1f, 1.3f, -0.1f)),
+    ];
+
+    /// <summary>
+    /// What a wide window shows of the queue before the first level: the front of the counter by
+    /// the serving place and the three customers head to toe (the first from the counter up).
+    /// </summary>
+    public static readonly Vector3[] QueuePoints =
+    [
+        new(0.6f, 1.13f, 3.82f),
+        new(2.4f, 1.13f, 3.82f),
+        .. Box(DeskScene.QueuePositions[0] + new Vector3(-0.55f, 1.1f, -0.3f), DeskScene.QueuePositions[0] + new Vector3(0.55f, 2.95f, 0.3f)),
+        .. Box(DeskScene.QueuePositions[1] + new Vector3(-0.55f, 0f, -0.3f), DeskScene.QueuePositions[1] + new Vector3(0.55f, 2.95f, 0.3f)),
+        .. Box(DeskScene.QueuePositions[2] + new Vector3(-0.55f, 0f, -0.3f), DeskScene.QueuePositions[2] + new Vector3(0.55f, 2.95f, 0.3f)),
+    ];
+
+    /// <summary>
+    /// What a wide window shows of the customer being served: from the counter up, the piece in
+    /// their hands and the mood icon beside their head (both on the customer's left, which is
+    /// the window's left as they face the player).
+    /// </summary>
+    public static readonly Vector3[] CustomerPoints =
+    [
+        new(1.0f, 1.13f, 3.82f),
+        new(2.4f, 1.13f, 3.82f),
+        .. Box(DeskScene.QueuePositions[0] + new Vector3(-1.15f, 1.1f, -0.3f), DeskScene.QueuePositions[0] + new Vector3(0.55f, 2.95f, 0.3f)),
+    ];
+
     public static CameraControl Build(GameObject cameraObject, Color backdropColor)
     {
         var camera = cameraObject.GetComponent<Camera>()!;
@@ -97,9 +132,23 @@ internal static class DeskCameraRig
         rig.EndGameViewCamera = Virtual(rigObject, "Show View");
         rig.EndGameViewCamera.FollowOffset = ShowOffset;
         rig.EndGameViewCamera.LookAtOffset = ShowLookOffset;
+
+        var framing = rigObject.AddComponent<ViewFraming>();
+        framing.rig = rig;
+        framing.views.Add(new FramedView(rig.PreGameCamera, OpeningFocus + OpeningOffset, OpeningFocus, QueuePoints, WideFramingArea.RightOfCards));
+        framing.views.Add(new FramedView(rig.InGameCamera, WorkbenchPosition, WorkbenchTarget, BenchPoints, WideFramingArea.Centre));
+        framing.views.Add(new FramedView(rig.StringCamera, StringPosition, StringTarget, BenchPoints, WideFramingArea.Centre));
+        framing.views.Add(new FramedView(rig.FinalDisplayCamera, CustomerPosition, CustomerTarget, CustomerPoints, WideFramingArea.RightOfCards));
         rigObject.SetActive(true);
         return rig;
     }
+
+    /// <summary>The eight corners of the box between <paramref name="min"/> and <paramref name="max"/>.</summary>
+    private static Vector3[] Box(Vector3 min, Vector3 max) =>
+    [
+        new(min.X, min.Y, min.Z), new(max.X, min.Y, min.Z), new(min.X, max.Y, min.Z), new(max.X, max.Y, min.Z),
+        new(min.X, min.Y, max.Z), new(max.X, min.Y, max.Z), new(min.X, max.Y, max.Z), new(max.X, max.Y, max.Z),
+    ];
 
     /// <summary>A disabled virtual camera standing at <paramref name="position"/> and facing <paramref name="target"/>.</summary>
     private static VirtualCamera Fixed(GameObject rig, string name, Vector3 position, Vector3 target)

@@ -158,4 +158,94 @@ public sealed class CameraRigTests
         Assert.Equal(1f, scale.Z);
         Assert.Equal(scale, resize.ReturnSizeAtPosition(new Vector3(0f, 0f, -10f)));
     }
+
+    /// <summary>Each framed view, made live through the rig as the level flow does, with the brain's blend finished.</summary>
+    private static IEnumerable<(FramedView View, Action Activate)> FramedViews(CameraControl rig)
+    {
+        var framing = rig.GetComponent<ViewFraming>()!;
+        foreach (var view in framing.views)
+        {
+            Action activate = view.Camera == rig.PreGameCamera ? rig.ActivatePreGameCam
+                : view.Camera == rig.InGameCamera ? rig.ActivateInGameCamera
+                : view.Camera == rig.StringCamera ? rig.ActivateStringCam
+                : rig.ActivateEndGameCam;
+            yield return (view, activate);
+        }
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    [InlineData(1600, 1200)]
+    public void AWideWindowShowsEachViewsSubjectInItsPlaceBesideTheCards(int width, int height)
+    {
+        using var host = new EngineHost(new EngineHostOptions { ScreenWidth = width, ScreenHeight = height });
+        var f = new RigFixture(host, withTable: false);
+        float aspect = (float)width / height;
+        var seen = new List<VirtualCamera>();
+        foreach (var (view, activate) in FramedViews(f.Rig))
+        {
+            activate();
+            host.RunSeconds(DeskCameraRigBlend + 0.1f);
+            Assert.Same(view.Camera, f.Rig.brain!.ActiveVirtualCamera);
+            seen.Add(view.Camera);
+
+            var area = ViewFraming.AreaFor(view.WideArea, aspect);
+            foreach (var point in view.WidePoints)
+            {
+                var screen = f.Rig.cam!.WorldToScreenPoint(point);
+                var at = new Vector2(screen.X / width, screen.Y / height);
+                Assert.True(screen.Z > 0f && at.X >= area.X - 1e-3f && at.X <= area.X + area.Width + 1e-3f && at.Y >= area.Y - 1e-3f && at.Y <= area.Y + area.Height + 1e-3f,
+                    $"{view.Camera.Name}: {point} shows at {at}, outside {area}");
+            }
+        }
+
+        Assert.Equal([f.Rig.PreGameCamera!, f.Rig.InGameCamera!, f.Rig.StringCamera!, f.Rig.FinalDisplayCamera!], seen);
+        // Beside the cards means clear of the portrait column the cards are laid out in.
+        float columnRight = 0.5f + (0.5f * 0.5625f / aspect);
+        Assert.True(ViewFraming.AreaFor(WideFramingArea.RightOfCards, aspect).X > columnRight);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(1080, 2340)]
+    [InlineData(1000, 1000)]
+    public void PortraitAndSquareWindowsKeepTheAuthoredViews(int width, int height)
+    {
+        using var host = new EngineHost(new EngineHostOptions { ScreenWidth = width, ScreenHeight = height });
+        var f = new RigFixture(host, withTable: false);
+        foreach (var (view, activate) in FramedViews(f.Rig))
+        {
+            activate();
+            host.RunSeconds(DeskCameraRigBlend + 0.1f);
+            AssertClose(view.Position, f.Rig.cam!.Transform.Position);
+            AssertClose(Vector3.Normalize(view.Target - view.Position), f.Rig.cam.Transform.Forward);
+        }
+    }
+
+    [Fact]
+    public void AWindowThatChangesShapeIsFramedAgainWithItsLenses()
+    {
+        using var host = new EngineHost(new EngineHostOptions { ScreenWidth = 540, ScreenHeight = 960 });
+        var f = new RigFixture(host, withTable: false);
+        var workbench = f.Rig.InGameCamera!;
+        var authored = workbench.Transform.Position;
+
+        host.Resize(1920, 1080);
+        host.Step();
+        var wide = FramedViews(f.Rig).First(v => v.View.Camera == workbench).View;
+        AssertClose(ViewFraming.PositionFor(wide, 1920, 1080), workbench.Transform.Position);
+        Assert.True(Vector3.Distance(authored, workbench.Transform.Position) > 0.5f, "the wide window moves the workbench view");
+
+        host.Resize(1080, 2340);
+        host.Step();
+        AssertClose(authored, workbench.Transform.Position);
+        Assert.Equal(48.75f, workbench.FieldOfView, 3);
+    }
+
+    private const float DeskCameraRigBlend = BeadBench.Game.Scenes.DeskCameraRig.BlendTime;
+
+    private static void AssertClose(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 }
