@@ -272,23 +272,69 @@ public static class CustomerModel
     private static MeshRenderer BuildBackpack(Transform chest)
     {
         var backpack = new GameObject("Backpack", chest);
-        backpack.Transform.LocalPosition = new Vector3(0f, 0.36f, -0.3f);
+        backpack.Transform.LocalPosition = backpackPosition;
         var b = new MeshBuilder();
         // Seen past the customer's shoulders, its corners need few segments; the small trims fewer still.
         b.Append(PrimitiveMeshes.RoundedBox(new Vector3(0.5f, 0.56f, 0.24f), 0.1f, 3), Vector3.Zero, Quaternion.Identity, Vector3.One);
-        b.BeginSubMesh();
-        // Front pocket, top handle and the shoulder straps in the trim colour.
-        b.Append(PrimitiveMeshes.RoundedBox(new Vector3(0.36f, 0.22f, 0.1f), 0.05f, 2), new Vector3(0f, -0.1f, -0.14f), Quaternion.Identity, Vector3.One);
-        b.Append(PrimitiveMeshes.Torus(0.06f, 0.018f, 16, 6), new Vector3(0f, 0.3f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), Vector3.One);
+        // The shoulder straps are the bag's own colour and run unbroken from the bag over the
+        // shoulder and down the chest to the armpit. Two straight bars in the pale trim colour,
+        // seen from the front with the bag hidden behind the customer, read as bare arms down the shirt.
         foreach (float side in Sides)
         {
-            b.Append(PrimitiveMeshes.RoundedBox(new Vector3(0.08f, 0.05f, 0.42f), 0.02f, 1), new Vector3(side * 0.15f, 0.3f, 0.2f), Quaternion.Identity, Vector3.One);
-            b.Append(PrimitiveMeshes.RoundedBox(new Vector3(0.07f, 0.5f, 0.04f), 0.02f, 1), new Vector3(side * 0.16f, 0.06f, 0.54f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * 0.12f), Vector3.One);
+            AddStrap(b, side, -backpackPosition);
         }
+
+        b.BeginSubMesh();
+        // Front pocket and top handle in the trim colour.
+        b.Append(PrimitiveMeshes.RoundedBox(new Vector3(0.36f, 0.22f, 0.1f), 0.05f, 2), new Vector3(0f, -0.1f, -0.14f), Quaternion.Identity, Vector3.One);
+        b.Append(PrimitiveMeshes.Torus(0.06f, 0.018f, 16, 6), new Vector3(0f, 0.3f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), Vector3.One);
 
         var renderer = Renderer(chest, "Backpack", b.ToMesh("Backpack"), backpackMaterial, backpack);
         renderer.SharedMaterials = [backpackMaterial, backpackTrimMaterial];
         return renderer;
+    }
+
+    /// <summary>Where the backpack hangs on the chest bone.</summary>
+    private static readonly Vector3 backpackPosition = new(0f, 0.36f, -0.3f);
+
+    /// <summary>
+    /// One shoulder strap as a chain of short flat pieces, in chest space moved by
+    /// <paramref name="offset"/>: out of the top of the bag, round the shoulder's curve just clear
+    /// of the shirt, down the chest and out under the arm.
+    /// </summary>
+    private static void AddStrap(MeshBuilder b, float side, Vector3 offset)
+    {
+        // The shirt's front and top at the strap's distance from the middle (the chest is a capsule
+        // of radii 0.3 across and 0.23 deep, its round top rising 0.205 above y = 0.545).
+        const float x = 0.17f;
+        const float shoulderY = 0.545f;
+        const float over = 0.2f;
+        const float front = 0.21f;
+        Span<Vector3> path = stackalloc Vector3[9];
+        int n = 0;
+        for (int k = 0; k <= 6; k++)
+        {
+            float phi = (-60f + (25f * k)) * MathUtil.Deg2Rad;
+            path[n++] = new Vector3(side * x, shoulderY + (over * MathF.Cos(phi)), front * MathF.Sin(phi));
+        }
+
+        path[n++] = new Vector3(side * x, 0.4f, front);
+        path[n++] = new Vector3(side * 0.25f, 0.28f, 0.16f);
+        var piece = PrimitiveMeshes.RoundedBox(new Vector3(0.08f, 1f, 0.035f), 0.015f, 1);
+        var middle = new Vector3(0f, 0.42f, 0f);
+        for (int i = 0; i + 1 < n; i++)
+        {
+            var along = path[i + 1] - path[i];
+            float length = along.Length();
+            var direction = along / length;
+            var centre = (path[i] + path[i + 1]) * 0.5f;
+            // Flat side towards the shirt: the piece's depth axis points away from the chest's middle.
+            var outward = centre - middle;
+            outward -= Vector3.Dot(outward, direction) * direction;
+            var rotation = MathUtil.LookRotation(outward, direction);
+            // A little longer than the step so neighbouring pieces overlap at the bends.
+            b.Append(piece, centre + offset, rotation, new Vector3(1f, length + 0.02f, 1f));
+        }
     }
 
     private static ReadOnlySpan<float> Sides => [-1f, 1f];
