@@ -282,6 +282,44 @@ public sealed class GameManagerTests : IDisposable
     }
 
     /// <summary>The game's tray camera and trays with the shipped catalogues.</summary>
+    /// <summary>
+    /// The tray hint comes one blend time after a tray opens; a player who has already chosen by
+    /// then gets none, while one still looking at the tray gets it pointing at the tray.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheMaterialTrayHintShowsOnlyWhileTheTrayIsStillOpen(bool chooseAtOnce)
+    {
+        StoredSettings.SetInt(StoredKeys.Level, 3);
+        var rig = new FlowRig(host);
+        var hand = SceneFixture.Create<UICanvasManager>("UI Canvas Manager", m => m.TutorialCanvas = TutorialScreenBuilder.Build()).TutorialCanvas!;
+        // The desk's camera rig, whose blend time the hint waits for.
+        DeskCameraRig.Build(new GameObject("Main Camera").AddComponent<Camera>().GameObject, Color.White);
+        var trays = BuildTrays();
+        host.Step();
+        rig.Manager.SetGameState(GameState.SelectBeadColor);
+        rig.Manager.SetGameState(GameState.InGame);
+        rig.Manager.SetGameState(GameState.EndGame);
+        Assert.True(host.RunUntil(() => trays.accessorySelectionTray!.Active, 300));
+        host.RunFrames(90);
+        trays.accessorySelectionTray!.OnElementConfirmed(0);
+        Assert.True(trays.materialSelectionTray!.Active);
+        hand.SetAnimationState(null, TutorialCanvasControl.AnimationState.None);
+        if (chooseAtOnce)
+        {
+            host.Step();
+            trays.materialSelectionTray.OnElementConfirmed(0);
+        }
+
+        host.RunFrames((int)(DeskCameraRig.BlendTime * 60f) + 30);
+        Assert.Equal(!chooseAtOnce, hand.GameObject.ActiveSelf);
+        if (!chooseAtOnce)
+        {
+            Assert.Equal(TutorialCanvasControl.AnimationState.Slide, hand.targetState);
+        }
+    }
+
     private static TrayCameraControl BuildTrays() =>
         TrayRigBuilder.BuildRig(TrayCatalogueLoader.LoadMaterials(), TrayCatalogueLoader.LoadAccessories());
 

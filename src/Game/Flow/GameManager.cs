@@ -520,6 +520,13 @@ public sealed class GameManager : SingletonBehaviour<GameManager>
             yield break;
         }
 
+        // A player who chose before the hint was due needs no hint; shown now, it would point at
+        // where the closed tray slid away to, beside the payout card, and stay there.
+        if (target.GetComponent<TrayControl>() is { Active: false })
+        {
+            yield break;
+        }
+
         if (trays.cam is { } trayCam)
         {
             TutorialCanvas?.SetAnimationState(trayCam.WorldToScreenPoint(target.Position + (0.5f * worldDown)), TutorialCanvasControl.AnimationState.Slide);
