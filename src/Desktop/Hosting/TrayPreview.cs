@@ -1,5 +1,6 @@
 using BeadBench.Engine;
 using BeadBench.Game.Flow;
+using BeadBench.Game.Stringing;
 using BeadBench.Game.Trays;
 
 namespace BeadBench.Desktop.Hosting;
@@ -67,6 +68,15 @@ internal sealed class TrayPreview : Behaviour
         if (tray != TrayCameraControl.TrayStates.Bead || !beadTrayOpen)
         {
             trays.SetTrayState(tray);
+        }
+
+        // In play the accessory and material trays open only once the pattern is finished and the
+        // strip of next beads has left; opened over stringing, the strip would sit behind the
+        // tray's title, so it leaves as it does at the end of a pattern.
+        if (tray is TrayCameraControl.TrayStates.Accessory or TrayCameraControl.TrayStates.Material
+            && GameObject.Find(BeadTargetUIControl.ObjectName)?.GetComponent<BeadTargetUIControl>() is { } strip)
+        {
+            strip.SetToEndState();
         }
 
         Destroy(this);

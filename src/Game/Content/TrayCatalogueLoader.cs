@@ -16,14 +16,30 @@ public static class TrayCatalogueLoader
     public const string MaterialExtension = ".material";
     public const string AccessoryExtension = ".accessory";
 
-    /// <summary>An accessory's display fills a tray slot about this tall.</summary>
-    private const float DisplayHeight = 0.55f;
+    /// <summary>An accessory's display fills a tray slot about this tall (or, for a wide one, wide).</summary>
+    private const float DisplaySize = 0.62f;
 
-    /// <summary>How the catalogue shows accessories on the tray before a material is chosen.</summary>
+    /// <summary>Wells are wider than they show tall from the tray camera: a width counts this much of a height.</summary>
+    private const float DisplayAspect = 0.85f;
+
+    /// <summary>Height of the slot's cushion top, where a display stands.</summary>
+    private const float DisplayFloor = 0.06f;
+
+    /// <summary>How an accessory looks on the piece until a material is chosen for it.</summary>
     private static readonly Material displayMetal = new(new Color(0.86f, 0.72f, 0.42f), MaterialKind.Lit, "Display Metal")
     {
         Metallic = 1f,
         Smoothness = 0.8f,
+    };
+
+    /// <summary>
+    /// An accessory in its tray slot: a warm, bright gold, less mirror-like than the real metals so
+    /// that it reads against the slot under the tray's single light.
+    /// </summary>
+    private static readonly Material trayMetal = new(new Color(0.98f, 0.78f, 0.36f), MaterialKind.Lit, "Tray Display Metal")
+    {
+        Metallic = 0.55f,
+        Smoothness = 0.75f,
     };
 
     public static string MaterialFolder => Path.Combine(AppContext.BaseDirectory, "content", "materials");
@@ -137,32 +153,55 @@ public static class TrayCatalogueLoader
 
         item.obj = GameObject.CreateTemplate(tag);
         Shape(item.obj, mesh, displayMetal);
+        item.displayObject = AccessoryDisplay(tag, FindingMeshes.GetDisplay(finding)!);
+        return item;
+    }
 
-        item.displayObject = GameObject.CreateTemplate(tag + " Display");
-        var shape = new GameObject("Finding", item.displayObject.Transform);
-        Shape(shape, mesh, displayMetal);
-        // Stood up in the slot, centred, facing the camera, as large as the slot allows.
-        float height = MathF.Max(mesh.Bounds.Size.Y, 1e-3f);
-        float scale = DisplayHeight / height;
+    /// <summary>
+    /// An accessory as its tray slot shows it: the finding's chunky twin stood up on the slot's
+    /// cushion, turned to face the tray camera, centred, and as large as the slot allows, its
+    /// longer side filling the cushion so a short wide finding is as big as a long thin one.
+    /// </summary>
+    private static GameObject AccessoryDisplay(string tag, Mesh mesh)
+    {
+        var display = GameObject.CreateTemplate(tag + " Display");
+        var shape = new GameObject("Finding", display.Transform);
+        Shape(shape, mesh, trayMetal);
+        // Findings are drawn in their y-z plane; the quarter turn shows that plane to the camera.
         var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.35f);
+        var bounds = mesh.Bounds;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int corner = 0; corner < 8; corner++)
+        {
+            var p = new Vector3((corner & 1) == 0 ? bounds.Min.X : bounds.Max.X, (corner & 2) == 0 ? bounds.Min.Y : bounds.Max.Y, (corner & 4) == 0 ? bounds.Min.Z : bounds.Max.Z);
+            var turned = Vector3.Transform(p, rotation);
+            min = Vector3.Min(min, turned);
+            max = Vector3.Max(max, turned);
+        }
+
+        var size = max - min;
+        float scale = DisplaySize / MathF.Max(MathF.Max(size.Y, size.X * DisplayAspect), 1e-3f);
         shape.Transform.LocalScale = new Vector3(scale);
         shape.Transform.LocalRotation = rotation;
         // Findings are not modelled around their own origin (a chain hangs from its clasp), so the
-        // middle of the shape, not its origin, goes over the middle of the slot.
-        var middle = Vector3.Transform(mesh.Bounds.Center * scale, rotation);
-        shape.Transform.LocalPosition = new Vector3(-middle.X, 0.06f - (mesh.Bounds.Min.Y * scale), 0.2f * DisplayHeight - middle.Z);
-        return item;
+        // middle of the shape, not its origin, goes over the middle of the slot, its foot on the cushion.
+        var middle = (min + max) * 0.5f * scale;
+        shape.Transform.LocalPosition = new Vector3(-middle.X, DisplayFloor - (min.Y * scale), (0.2f * DisplaySize) - middle.Z);
+        return display;
     }
 
     private static GameObject MaterialDisplay(string name, Material material)
     {
         var display = GameObject.CreateTemplate(name + " Display");
         var bead = new GameObject("Bead", display.Transform);
-        Shape(bead, PrimitiveMeshes.Sphere(0.15f, 28, 18), material);
-        bead.Transform.LocalPosition = new Vector3(0f, 0.2f, 0f);
+        // A big polished bead on the slot's cushion with the jump ring on top: the finish reads
+        // from its colour and its highlight.
+        Shape(bead, PrimitiveMeshes.Sphere(0.19f, 32, 20), material);
+        bead.Transform.LocalPosition = new Vector3(0f, DisplayFloor + 0.18f, 0f);
         var ring = new GameObject("Ring", display.Transform);
-        Shape(ring, PrimitiveMeshes.Torus(0.09f, 0.018f, 32, 10), material);
-        ring.Transform.LocalPosition = new Vector3(0f, 0.42f, 0f);
+        Shape(ring, PrimitiveMeshes.Torus(0.1f, 0.024f, 32, 10), material);
+        ring.Transform.LocalPosition = new Vector3(0f, DisplayFloor + 0.45f, 0f);
         ring.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
         return display;
     }

@@ -11,6 +11,9 @@ public enum WideFramingArea
 
     /// <summary>Right of the portrait card column in the middle (the title card, the payout card): the counter and its queue.</summary>
     RightOfCards = 1,
+
+    /// <summary>Left of the card column: the customer being served, with the rest of the queue behind the card and beyond it.</summary>
+    LeftOfCards = 2,
 }
 
 /// <summary>

@@ -8,8 +8,8 @@ namespace BeadBench.Game.Customers;
 /// Frames the rig's fixed views for the window's shape. Portrait windows, down to the narrowest,
 /// keep the authored poses (a narrower one widens the lenses instead). A wide window keeps each
 /// view's angle but moves the camera so that the view's subject fills its part of the picture: the
-/// stringing bench the middle, the counter and its queue the room right of the screen cards, which
-/// stay a portrait column in the middle. The framing is redone whenever the window changes shape.
+/// stringing bench the middle, the waiting queue the room right of the screen cards (which stay a
+/// portrait column in the middle), the customer being served the room left of them. The framing is redone whenever the window changes shape.
 /// </summary>
 public sealed class ViewFraming : Behaviour
 {
@@ -46,6 +46,7 @@ public sealed class ViewFraming : Behaviour
         {
             // Not down to the bottom edge: people that tall would tower over the cards beside them.
             WideFramingArea.RightOfCards => Rect.FromMinMax(new Vector2(0.5f + columnHalf + EdgeMargin, 0.2f), new Vector2(1f - EdgeMargin, top)),
+            WideFramingArea.LeftOfCards => Rect.FromMinMax(new Vector2(EdgeMargin, 0.2f), new Vector2(0.5f - columnHalf - EdgeMargin, top)),
             _ => Rect.FromMinMax(new Vector2(0.5f - (1.6f * columnHalf), EdgeMargin), new Vector2(0.5f + (1.6f * columnHalf), top)),
         };
     }

@@ -34,7 +34,7 @@ internal static class BeadTargetStripBuilder
 
     public static BeadTargetUIControl Build(Canvas canvas, int positionCount = PositionCount, int markedIndex = MarkedIndex)
     {
-        var root = UiBuilder.Stretch("Bead Target Strip", canvas);
+        var root = UiBuilder.Stretch(BeadTargetUIControl.ObjectName, canvas);
         var group = root.GameObject.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
         group.BlocksRaycasts = false;

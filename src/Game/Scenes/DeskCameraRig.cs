@@ -138,7 +138,7 @@ internal static class DeskCameraRig
         framing.views.Add(new FramedView(rig.PreGameCamera, OpeningFocus + OpeningOffset, OpeningFocus, QueuePoints, WideFramingArea.RightOfCards));
         framing.views.Add(new FramedView(rig.InGameCamera, WorkbenchPosition, WorkbenchTarget, BenchPoints, WideFramingArea.Centre));
         framing.views.Add(new FramedView(rig.StringCamera, StringPosition, StringTarget, BenchPoints, WideFramingArea.Centre));
-        framing.views.Add(new FramedView(rig.FinalDisplayCamera, CustomerPosition, CustomerTarget, CustomerPoints, WideFramingArea.RightOfCards));
+        framing.views.Add(new FramedView(rig.FinalDisplayCamera, CustomerPosition, CustomerTarget, CustomerPoints, WideFramingArea.LeftOfCards));
         rigObject.SetActive(true);
         return rig;
     }

@@ -25,13 +25,19 @@ internal static class TrayRigBuilder
 
     public const float SlotSpacing = 0.92f;
     public const float WellSize = 0.8f;
+
+    /// <summary>Width of the round cushion an item stands on, in its well.</summary>
+    public const float CushionSize = 0.66f;
     public const int BadgeSlots = 3;
     public const float BadgeSize = 130f;
     public const int SampleColorRows = 6;
     public const int SampleBeadsPerRow = 4;
 
     private static readonly Color boardColor = new(0.97f, 0.93f, 0.88f);
-    private static readonly Color feltColor = new(0.36f, 0.22f, 0.33f);
+    // A soft mid teal: light enough not to read as a dark hole, and a cool foil for the warm
+    // golds, pale pearls and dark metals the slots show.
+    private static readonly Color feltColor = new(0.35f, 0.6f, 0.65f);
+    private static readonly Color cushionColor = new(0.62f, 0.84f, 0.86f);
     private static readonly Color glowColor = new(1f, 0.86f, 0.35f, 0.55f);
     private static readonly Color titleRibbon = new(0.98f, 0.55f, 0.42f);
 
@@ -57,9 +63,9 @@ internal static class TrayRigBuilder
         var control = rig.AddComponent<TrayCameraControl>();
         control.cam = camera;
         control.beadSelectionTray = BuildBeadTray(rig.Transform);
-        control.accessorySelectionTray = BuildTray<AccessoryTray>("Accessory Tray", rig.Transform);
+        control.accessorySelectionTray = BuildTray<AccessoryTray>("Accessory Tray", rig.Transform, cushions: true);
         control.accessorySelectionTray.allAccessories = [.. accessories];
-        control.materialSelectionTray = BuildTray<MaterialTray>("Material Tray", rig.Transform);
+        control.materialSelectionTray = BuildTray<MaterialTray>("Material Tray", rig.Transform, cushions: true);
         control.materialSelectionTray.allMaterials = materials;
         rig.SetActive(true);
         return control;
@@ -109,7 +115,7 @@ internal static class TrayRigBuilder
 
     private static BeadTrayControl BuildBeadTray(Transform parent)
     {
-        var tray = BuildTray<BeadTrayControl>("Bead Tray", parent);
+        var tray = BuildTray<BeadTrayControl>("Bead Tray", parent, cushions: false);
         var bead = PrimitiveMeshes.Torus(0.045f, 0.032f, 20, 10);
         var flat = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
         tray.allTraySections = new BeadTrayControl.BeadTraySection[3];
@@ -139,7 +145,11 @@ internal static class TrayRigBuilder
         return tray;
     }
 
-    private static T BuildTray<T>(string name, Transform parent)
+    /// <summary>
+    /// A tray board with three wells. With <paramref name="cushions"/> each well has a round pale
+    /// cushion in its middle for one item to stand on, framing it like a shop display.
+    /// </summary>
+    private static T BuildTray<T>(string name, Transform parent, bool cushions)
         where T : TrayControl, new()
     {
         var root = new GameObject(name, parent) { Layer = TrayControl.TrayLayer };
@@ -149,6 +159,8 @@ internal static class TrayRigBuilder
 
         var board = new Material(boardColor, MaterialKind.Lit, "Tray Lacquer") { Smoothness = 0.6f };
         var felt = new Material(feltColor, MaterialKind.Lit, "Tray Felt") { Smoothness = 0.1f };
+        var cushion = new Material(cushionColor, MaterialKind.Lit, "Tray Cushion") { Smoothness = 0.25f };
+        var cushionMesh = PrimitiveMeshes.Cylinder(0.5f, 1f, 40);
         var glow = new Material(glowColor, MaterialKind.Transparent, "Tray Highlight") { EmissionColor = new Color(0.6f, 0.45f, 0.1f) };
 
         // A base plate with a raised rim around and between the wells, so the wells are real recesses.
@@ -175,6 +187,12 @@ internal static class TrayRigBuilder
             hit.Size = new Vector3(WellSize, 0.7f, WellSize);
             hit.Center = new Vector3(0f, 0.3f, 0f);
             Part("Felt", slot.Transform, feltMesh, felt).Transform.LocalPosition = new Vector3(0f, 0.01f, 0f);
+            if (cushions)
+            {
+                var pad = Part("Cushion", slot.Transform, cushionMesh, cushion).Transform;
+                pad.LocalPosition = new Vector3(0f, 0.04f, 0f);
+                pad.LocalScale = new Vector3(CushionSize, 0.04f, CushionSize * 0.9f);
+            }
 
             var selector = Part("Highlight", slot.Transform, glowMesh, glow).GameObject;
             selector.Transform.LocalPosition = new Vector3(0f, 0.026f, 0f);

@@ -18,6 +18,9 @@ public sealed class BeadTargetUIControl : Behaviour
     public const string ActiveParameter = "Active";
     public const string EntranceState = "Bead Target Entrance";
 
+    /// <summary>Name of the strip's screen object.</summary>
+    public const string ObjectName = "Bead Target Strip";
+
     /// <summary>Icons shown when a level starts: the slot being filled and the next three.</summary>
     public const int InitialIcons = 4;
 

@@ -202,8 +202,10 @@ public sealed class CameraRigTests
 
         Assert.Equal([f.Rig.PreGameCamera!, f.Rig.InGameCamera!, f.Rig.StringCamera!, f.Rig.FinalDisplayCamera!], seen);
         // Beside the cards means clear of the portrait column the cards are laid out in.
-        float columnRight = 0.5f + (0.5f * 0.5625f / aspect);
-        Assert.True(ViewFraming.AreaFor(WideFramingArea.RightOfCards, aspect).X > columnRight);
+        float columnHalf = 0.5f * 0.5625f / aspect;
+        Assert.True(ViewFraming.AreaFor(WideFramingArea.RightOfCards, aspect).X > 0.5f + columnHalf);
+        var left = ViewFraming.AreaFor(WideFramingArea.LeftOfCards, aspect);
+        Assert.True(left.X + left.Width < 0.5f - columnHalf);
     }
 
     [Theory]
