@@ -17,7 +17,7 @@ public static class TrayCatalogueLoader
     public const string AccessoryExtension = ".accessory";
 
     /// <summary>An accessory's display fills a tray slot about this tall (or, for a wide one, wide).</summary>
-    private const float DisplaySize = 0.62f;
+    private const float DisplaySize = 0.7f;
 
     /// <summary>Wells are wider than they show tall from the tray camera: a width counts this much of a height.</summary>
     private const float DisplayAspect = 0.85f;
