@@ -55,6 +55,15 @@ public sealed class RepeatRunTests : IDisposable
         var levels = text.Split('\n').Select(l => l.Trim())
             .Where(l => l.StartsWith("autoplay level ", StringComparison.Ordinal) || l.StartsWith("BeadBench: scene digest ", StringComparison.Ordinal))
             .ToList();
-        return (process.ExitCode, levels, await File.ReadAllBytesAsync(Path.Combine(data, "settings.json")));
+        return (process.ExitCode, levels, SettingsWithoutImpressionQueue(await File.ReadAllBytesAsync(Path.Combine(data, "settings.json"))));
+    }
+
+    // The queue of unsent ad impressions carries their wall-clock times and fresh ids (these runs
+    // have no impression server), so it is the one stored value that differs between the runs.
+    private static byte[] SettingsWithoutImpressionQueue(byte[] settings)
+    {
+        var root = System.Text.Json.Nodes.JsonNode.Parse(settings)!.AsObject();
+        root["values"]!.AsObject().Remove("MP_IMP_LIST");
+        return System.Text.Encoding.UTF8.GetBytes(root.ToJsonString());
     }
 }
