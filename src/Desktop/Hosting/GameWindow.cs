@@ -7,8 +7,6 @@ using BeadBench.Desktop.Rendering;
 using BeadBench.Desktop.Screenshots;
 using BeadBench.Engine;
 using BeadBench.Game.Qa;
-using BeadBench.Game.Settings;
-using BeadBench.Platform.Privacy;
 using BeadBench.Platform.Video;
 using Orvella.Utility;
 using Raylib_cs;
