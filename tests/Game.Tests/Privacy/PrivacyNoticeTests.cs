@@ -104,6 +104,64 @@ public sealed class PrivacyNoticeTests : IDisposable
         Assert.Equal(1f, Time.TimeScale);
     }
 
+    /// <summary>
+    /// The same round trip on the keyboard: Tab and Enter open the privacy options from the card,
+    /// Space flips the focused switch, Esc leaves without a change and gives the focus back to the
+    /// card's button, and Save by Tab and Enter reaches the consent listeners.
+    /// </summary>
+    [Fact]
+    public void OnTheKeyboardThePrivacyOptionsFlipWithSpaceCancelWithEscAndSaveWithEnter()
+    {
+        ReturningPlayer.AcceptedPrivacyNotice();
+        GameBootstrap.Start(host);
+        Assert.True(host.RunUntil(() => LoadScreenControl.GameLoaded && !LoaderOpen, 300));
+        var consent = Core.GetService<IConsentService>()!;
+        var changes = new List<(ConsentType, ConsentStatus)>();
+        consent.ConsentStatusChanged += (type, status) => changes.Add((type, status));
+        var keys = host.Keyboard;
+        string? Focused() => KeyboardNavigation.Current.Focused?.Name;
+        void TabTo(string name)
+        {
+            for (int i = 0; i < 20 && Focused() != name; i++)
+            {
+                keys.Tap(Key.Tab);
+            }
+
+            Assert.Equal(name, Focused());
+        }
+
+        keys.Tap(Key.Escape);
+        host.Step();
+        TabTo("Privacy options Button");
+        keys.Tap(Key.Enter);
+        Assert.True(host.RunUntil(() => PrivacyOptionsPanel.IsShowing, 10));
+        host.Step();
+        Assert.NotNull(Focused());
+        TabTo("Analytics");
+        keys.Tap(Key.Space);
+        Assert.False(PrivacyOptionsPanel.Current!.Options[1].IsOn);
+
+        keys.Tap(Key.Escape);
+        host.RunFrames(3);
+        Assert.False(PrivacyOptionsPanel.IsShowing);
+        Assert.Empty(changes);
+        Assert.Equal(1, StoredSettings.GetInt("consent_status_Analytics"));
+        Assert.True(SettingsCardControl.Instance!.IsOpen);
+        Assert.Equal("Privacy options Button", Focused());
+
+        keys.Tap(Key.Enter);
+        Assert.True(host.RunUntil(() => PrivacyOptionsPanel.IsShowing, 10));
+        host.Step();
+        TabTo("Analytics");
+        keys.Tap(Key.Space);
+        TabTo(PrivacyOptionsPanel.SaveButtonName);
+        keys.Tap(Key.Enter);
+        host.RunFrames(3);
+        Assert.Equal([(ConsentType.Analytics, ConsentStatus.Denied)], changes);
+        Assert.False(PrivacyOptionsPanel.IsShowing);
+        Assert.True(SettingsCardControl.Instance!.IsOpen);
+    }
+
     [Fact]
     public void AMalformedConsentNodeInThePlayersConfigurationIsReportedAndTheGameStillStarts()
     {
