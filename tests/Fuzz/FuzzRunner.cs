@@ -4,22 +4,21 @@ namespace BeadBench.Fuzz;
 
 /// <summary>
 /// Runs a target over its seeds and then over seeded mutations of them, each input in a freshly
-/// emptied sandbox. A crash, a broken promise, an input that takes longer than
-/// <see cref="HangLimit"/> or a file leaking out of the data folder becomes a finding; findings
-/// are grouped by signature and keep the first input that showed them. A hang ends the run (its
-/// input cannot be stopped, only reported).
+/// emptied sandbox. A crash, a broken promise, a hang (see <see cref="FuzzLimits"/>) or a file
+/// leaking out of the data folder becomes a finding; findings are grouped by signature and keep
+/// the first input that showed them. A hang ends the run (its input cannot be stopped, only
+/// reported).
 /// </summary>
 public static class FuzzRunner
 {
-    public static readonly TimeSpan HangLimit = TimeSpan.FromSeconds(1);
-
     /// <summary>
     /// Runs <paramref name="target"/> until <paramref name="inputs"/> inputs were tried or
     /// <paramref name="duration"/> has passed, whichever comes first (either may be null, not both).
     /// With <paramref name="findingsFolder"/>, each distinct finding's input is written there.
     /// </summary>
-    public static FuzzReport Run(FuzzTarget target, int seed, int? inputs, TimeSpan? duration = null, string? findingsFolder = null)
+    public static FuzzReport Run(FuzzTarget target, int seed, int? inputs, TimeSpan? duration = null, string? findingsFolder = null, FuzzLimits? limits = null)
     {
+        limits ??= FuzzLimits.Default;
         if (inputs is null && duration is null)
         {
             throw new ArgumentException("Give a number of inputs, a duration or both.");
@@ -43,12 +42,22 @@ public static class FuzzRunner
         while (!worker.Join(50))
         {
             var started = Volatile.Read(ref state.InputStartedTicks);
-            if (started != 0 && clock.Elapsed.Ticks - started > HangLimit.Ticks)
+            if (started == 0)
+            {
+                continue;
+            }
+
+            var ran = Environment.CpuUsage.TotalTime.Ticks - Volatile.Read(ref state.InputStartedCpuTicks);
+            var waited = clock.Elapsed.Ticks - started;
+            var why = ran > limits.Processor.Ticks ? $"one input used more than {limits.Processor.TotalSeconds:0.###} s of processor time"
+                : waited > limits.Wait.Ticks ? $"one input did not finish within {limits.Wait.TotalSeconds:0.###} s"
+                : null;
+            if (why is not null)
             {
                 lock (findings)
                 {
                     var input = state.CurrentInput ?? [];
-                    findings["hang"] = new FuzzFinding("hang", $"one input ran longer than {HangLimit.TotalSeconds:F0} s", "The run was stopped at this input.", input, 1);
+                    findings["hang"] = new FuzzFinding("hang", why, "The run was stopped at this input.", input, 1);
                     state.Abandoned = true;
                 }
 
@@ -83,6 +92,8 @@ public static class FuzzRunner
                 : mutator.Mutate(target.Seeds[random.Next(target.Seeds.Count)], target.Seeds[random.Next(target.Seeds.Count)]);
             box.Clear();
             state.CurrentInput = input;
+            // The processor reading goes first: whoever sees the input started sees its reading.
+            Volatile.Write(ref state.InputStartedCpuTicks, Environment.CpuUsage.TotalTime.Ticks);
             var started = clock.Elapsed.Ticks;
             Volatile.Write(ref state.InputStartedTicks, started);
             string? kind = null;
@@ -176,6 +187,7 @@ public static class FuzzRunner
     private sealed class WorkerState
     {
         public long InputStartedTicks;
+        public long InputStartedCpuTicks;
         public long SlowestTicks;
         public int Done;
         public byte[]? CurrentInput;
