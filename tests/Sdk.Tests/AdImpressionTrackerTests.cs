@@ -19,6 +19,8 @@ public sealed class AdImpressionTrackerTests
         run.Platform.ImpressionServer = server.Server.BaseAddress;
         using var console = new CapturedConsole();
         var tracker = NewTracker();
+        var clock = new ReadingsClock(() => tracker.FailCount);
+        tracker.Clock = clock;
 
         server.Server.Faults.Set("send-data", FaultMode.Error500);
         for (int n = 1; n <= 3; n++)
@@ -33,12 +35,14 @@ public sealed class AdImpressionTrackerTests
         Assert.True(run.RunUntil(() => tracker.FailCount == 3, wallSeconds: 20));
         server.Server.Faults.Clear();
 
-        // The fourth attempt waits 27 s of game time: nothing arrives before, everything after.
+        // The fourth attempt waits 27 s of game time: nothing arrives before, everything after. It
+        // is timed by when it is sent (the record's request time is read then): game time goes on
+        // while the answer travels, by as much as the machine is slow.
         double failedAt = Time.TimeSinceStart;
         run.RunUntil(() => Time.TimeSinceStart - failedAt >= 26.5, wallSeconds: 30, speedUp: 1000);
         Assert.Empty(Stored(server));
         Assert.True(run.RunUntil(() => tracker.FailCount == 0, wallSeconds: 20));
-        Assert.InRange(Time.TimeSinceStart - failedAt, 27.0, 28.0);
+        Assert.InRange(clock.Readings.First(r => r.FailCount == 3).GameTime - failedAt, 27.0, 27.1);
         Assert.True(run.RunUntil(() => tracker.PendingCount == 0, wallSeconds: 20));
 
         Assert.Equal([1, 2, 3], Stored(server).Select(r => r.GetProperty("n").GetInt32()));
@@ -285,6 +289,18 @@ public sealed class AdImpressionTrackerTests
         using var client = new HttpClient { BaseAddress = server.Server.BaseAddress };
         using var document = JsonDocument.Parse(client.GetStringAsync("impressions").GetAwaiter().GetResult());
         return document.RootElement.EnumerateArray().Select(e => e.Clone()).ToList();
+    }
+
+    /// <summary>The records' clock, noting the game time and the failures so far at each reading.</summary>
+    private sealed class ReadingsClock(Func<float> failCount) : TimeProvider
+    {
+        public List<(float FailCount, double GameTime)> Readings { get; } = [];
+
+        public override DateTimeOffset GetUtcNow()
+        {
+            Readings.Add((failCount(), Time.TimeSinceStart));
+            return base.GetUtcNow();
+        }
     }
 
     private static List<string> RevenueEvents(SdkTestRun run) =>
