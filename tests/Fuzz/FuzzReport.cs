@@ -1,7 +1,7 @@
 namespace BeadBench.Fuzz;
 
 /// <summary>The outcome of one run over one target.</summary>
-public sealed record FuzzReport(string Target, int Seed, int Inputs, TimeSpan Elapsed, TimeSpan Slowest, IReadOnlyList<FuzzFinding> Findings)
+public sealed record FuzzReport(string Target, int Seed, int Inputs, TimeSpan Elapsed, TimeSpan Slowest, TimeSpan MostProcessor, IReadOnlyList<FuzzFinding> Findings)
 {
     public int Crashes => Findings.Where(f => f.Kind is "crash" or "broken promise").Sum(f => f.Count);
 
@@ -10,7 +10,7 @@ public sealed record FuzzReport(string Target, int Seed, int Inputs, TimeSpan El
     public int Leaks => Findings.Where(f => f.Kind == "leak").Sum(f => f.Count);
 
     public string Summary =>
-        $"{Target}: {Inputs} inputs in {Elapsed.TotalSeconds:F1} s (slowest {Slowest.TotalMilliseconds:F0} ms), "
+        $"{Target}: {Inputs} inputs in {Elapsed.TotalSeconds:F1} s (slowest {Slowest.TotalMilliseconds:F0} ms, most processor time {MostProcessor.TotalMilliseconds:F0} ms), "
         + $"{Crashes} crashes, {Hangs} hangs, {Leaks} leaks, {Findings.Count} distinct (seed {Seed})";
 
     /// <summary>A readable account of every finding, with the start of its input in escaped form.</summary>

@@ -76,7 +76,7 @@ public static class FuzzRunner
             Save(target, findingsFolder, list);
         }
 
-        return new FuzzReport(target.Name, seed, state.Done, clock.Elapsed, TimeSpan.FromTicks(state.SlowestTicks), list);
+        return new FuzzReport(target.Name, seed, state.Done, clock.Elapsed, TimeSpan.FromTicks(state.SlowestTicks), TimeSpan.FromTicks(state.MostCpuTicks), list);
     }
 
     private static void Work(FuzzTarget target, int seed, int? inputs, TimeSpan? duration, Stopwatch clock, WorkerState state, Dictionary<string, FuzzFinding> findings)
@@ -113,6 +113,7 @@ public static class FuzzRunner
             }
 
             var took = clock.Elapsed.Ticks - started;
+            var ran = Environment.CpuUsage.TotalTime.Ticks - state.InputStartedCpuTicks;
             Volatile.Write(ref state.InputStartedTicks, 0);
             lock (findings)
             {
@@ -122,6 +123,7 @@ public static class FuzzRunner
                 }
 
                 state.SlowestTicks = Math.Max(state.SlowestTicks, took);
+                state.MostCpuTicks = Math.Max(state.MostCpuTicks, ran);
                 state.Done++;
                 if (kind is null && box.FindLeak() is { } leak)
                 {
@@ -189,6 +191,7 @@ public static class FuzzRunner
         public long InputStartedTicks;
         public long InputStartedCpuTicks;
         public long SlowestTicks;
+        public long MostCpuTicks;
         public int Done;
         public byte[]? CurrentInput;
         public bool Abandoned;

@@ -46,7 +46,7 @@ public sealed class BootstrapTests : IDisposable
         Assert.NotNull(GameObject.Find("Shop Counter"));
         Assert.NotNull(Light.Main);
         Assert.NotNull(Camera.Main);
-        Assert.Equal(0, host.Console.Count(ConsoleSeverity.Error));
+        Assert.Empty(host.Console.Errors());
 
         // The player presses the big play button of the title screen.
         var states = new List<GameManager.GameState>();

@@ -36,7 +36,7 @@ public sealed class ADManagerStartUpTests : IDisposable
         Assert.Same(manager, ADManager.Instance);
         Assert.True(manager.IsAlive);
         Assert.Same(sdk, ZTSDK.Instance);
-        Assert.Equal(0, host.Console.Count(ConsoleSeverity.Error));
+        Assert.Empty(host.Console.Errors());
     }
 
     [Fact]

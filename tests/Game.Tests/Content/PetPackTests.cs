@@ -3,6 +3,7 @@ using BeadBench.Engine;
 using BeadBench.Game.Content;
 using BeadBench.Game.Flow;
 using BeadBench.Game.Scenes;
+using BeadBench.Game.Tests.Fixtures;
 using Orvella;
 using Orvella.Assets;
 
@@ -63,7 +64,7 @@ public sealed class PetPackTests : IAsyncLifetime
         Assert.Equal("01-cat.pet", NextPet(manager));
         Assert.Equal(2u, Cache.GetFileVersion("AssetBundles/petpack"));
         Assert.Contains(host!.Console.Entries, e => e.Message.Contains("Pet pack 2: Koala, Octopus, Bee, Panda in the level list.", StringComparison.Ordinal));
-        Assert.Equal(0, host.Console.Count(ConsoleSeverity.Error));
+        Assert.Empty(host.Console.Errors());
 
         // The card shows the two pets the download brought.
         var toast = GameObject.Find("Pet Pack Canvas")!.GetComponent<PetPackToast>()!;
@@ -83,7 +84,7 @@ public sealed class PetPackTests : IAsyncLifetime
         Assert.Equal(2, pack.CurrentPack?.Version);
         Assert.Equal(ids, manager.BeadPetIds());
         Assert.Equal("01-cat.pet", NextPet(manager));
-        Assert.Equal(0, host!.Console.Count(ConsoleSeverity.Error));
+        Assert.Empty(host!.Console.Errors());
     }
 
     [Fact]

@@ -60,7 +60,7 @@ public sealed class PrivacyNoticeTests : IDisposable
             Assert.Equal(1, StoredSettings.GetInt("consent_status_" + name));
         }
 
-        Assert.Equal(0, host.Console.Count(ConsoleSeverity.Error));
+        Assert.Empty(host.Console.Errors());
 
         // The answers are kept: the next run shows nothing and loads straight through.
         host.Dispose();

@@ -3,6 +3,7 @@ using BeadBench.Game.Flow;
 using BeadBench.Game.Qa;
 using BeadBench.Game.Scenes;
 using BeadBench.Game.Stringing;
+using BeadBench.Game.Tests.Fixtures;
 using BeadBench.Platform.Privacy;
 
 namespace BeadBench.Game.Tests.Qa;
@@ -80,7 +81,7 @@ public sealed class AutoplayBotTests : IDisposable
         Assert.Equal(results.Select(r => r.ToString()), lines);
         Assert.Matches(@"^autoplay level 0: pet Mushroom, accuracy 100\.0%, stars 3, frames \d+, coins \d+$", lines[0]);
         Assert.Matches(@"^autoplay level 1: pet \S.*, accuracy 100\.0%, stars 3, frames \d+, coins \d+$", lines[1]);
-        Assert.Equal(0, host.Console.Count(ConsoleSeverity.Error));
+        Assert.Empty(host.Console.Errors());
         // Every step of a perfect level is heard: picks and right placements, the cord, confetti,
         // the spin, each star (a step higher each time), the coins, a happy customer, the tray and buttons.
         var sounds = Audio.Recorder!;
@@ -219,6 +220,6 @@ public sealed class AutoplayBotTests : IDisposable
         Assert.Equal(0, stripIconFrames);
         Assert.True(fullestBar > 0.9f, $"the bar of beads placed reached only {fullestBar}");
         Assert.Equal(result.ToString(), output.ToString().Trim());
-        Assert.Equal(0, host.Console.Count(ConsoleSeverity.Error));
+        Assert.Empty(host.Console.Errors());
     }
 }

@@ -1,5 +1,6 @@
 using BeadBench.Engine;
 using BeadBench.Game.Stringing;
+using BeadBench.Game.Tests.Fixtures;
 
 namespace BeadBench.Game.Tests.Stringing;
 
@@ -27,7 +28,7 @@ public sealed class BeadPetScoringTests : IDisposable
 
         Assert.Equal(percent, pet.ReturnSuccessPercent(), 3);
         Assert.Equal(stars, pet.ReturnStars());
-        Assert.Equal(0, host.Console.Count(ConsoleSeverity.Error));
+        Assert.Empty(host.Console.Errors());
     }
 
     [Fact]
