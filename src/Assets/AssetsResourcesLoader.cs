@@ -190,7 +190,10 @@ public static class AssetsResourcesLoader
         var load = AssetBundle.LoadFromFileAsync(fullPath);
         var entry = (request, load);
         bundleLoads.Add(entry);
-        while (!load.IsDone)
+
+        // At least one frame, however fast the worker reads: the request never finishes inside the
+        // call that started it, so its caller always sees it loading first, whatever the timing.
+        do
         {
             if (request.IsDone)
             {
@@ -200,6 +203,7 @@ public static class AssetsResourcesLoader
             request.Progress = load.Progress;
             yield return null;
         }
+        while (!load.IsDone);
 
         if (!bundleLoads.Remove(entry) || request.IsDone)
         {

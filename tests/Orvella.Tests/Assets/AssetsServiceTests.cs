@@ -311,10 +311,12 @@ public sealed class AssetsServiceTests : IAsyncLifetime
     [Fact]
     public void StoppingTheServiceEndsABundleLoadInsteadOfLeavingItWaiting()
     {
-        new BundleBuilder().Entry("big.txt", new byte[8_000_000]).ManifestListing("pack", 1).WriteTo(host.Streaming("pack.bundle"));
+        // However fast the worker reads the file, the load is still running when LoadBundle returns.
+        new BundleBuilder().Entry("small.txt", "pack").ManifestListing("pack", 1).WriteTo(host.Streaming("pack.bundle"));
         var service = host.Start(PackConfig(shipped: 1, required: 1));
 
         var request = service.LoadBundle("pack");
+        Assert.False(request.IsDone);
         service.Deinitialize();
 
         Assert.True(request.IsDone);
