@@ -10,6 +10,9 @@ public sealed class AssetBundle
     private static readonly object gate = new();
     private static readonly Dictionary<string, AssetBundle> loaded = new(StringComparer.Ordinal);
 
+    /// <summary>Counts engine starts, so a bundle read for an engine that has since stopped is told apart.</summary>
+    private static int generation;
+
     private readonly Dictionary<string, TextAsset> texts;
     private readonly Dictionary<string, Texture2D> textures;
     private readonly string[] names;
@@ -59,7 +62,34 @@ public sealed class AssetBundle
         return request.AssetBundle;
     }
 
-    /// <summary>Unloads every bundle (a fresh engine starts with none).</summary>
+    /// <summary>The engine start bundles read from now on belong to.</summary>
+    internal static int Generation
+    {
+        get
+        {
+            lock (gate)
+            {
+                return generation;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A fresh engine starts with no bundles, and a bundle still being read for the engine before
+    /// is never registered in this one when it is ready: nobody there asked for it, and it would
+    /// hold its name against this engine's own load of it.
+    /// </summary>
+    internal static void Reset()
+    {
+        lock (gate)
+        {
+            generation++;
+        }
+
+        UnloadAllAssetBundles(true);
+    }
+
+    /// <summary>Unloads every bundle.</summary>
     public static void UnloadAllAssetBundles(bool unloadAllObjects)
     {
         foreach (var bundle in GetAllLoadedAssetBundles())
@@ -108,12 +138,24 @@ public sealed class AssetBundle
         }
     }
 
-    /// <summary>Registers a freshly read bundle; false when one of its name is loaded already.</summary>
-    internal bool TryRegister()
+    /// <summary>Registers a bundle read for the engine start <paramref name="readFor"/>, unless that engine has stopped or one of its name is loaded already.</summary>
+    internal RegisterOutcome TryRegister(int readFor)
     {
         lock (gate)
         {
-            return loaded.TryAdd(Name, this);
+            if (readFor != generation)
+            {
+                return RegisterOutcome.EngineStopped;
+            }
+
+            return loaded.TryAdd(Name, this) ? RegisterOutcome.Registered : RegisterOutcome.NameTaken;
         }
+    }
+
+    internal enum RegisterOutcome
+    {
+        Registered,
+        NameTaken,
+        EngineStopped,
     }
 }

@@ -8,6 +8,7 @@ namespace BeadBench.Engine;
 public sealed class AssetBundleCreateRequest : IWaitCondition
 {
     private readonly string path;
+    private readonly int generation = AssetBundle.Generation;
     private float progress;
     private int done;
     private int abandoned;
@@ -71,10 +72,16 @@ public sealed class AssetBundleCreateRequest : IWaitCondition
         {
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920);
             bundle = AssetBundleReader.Read(file, p => Volatile.Write(ref progress, p * 0.99f));
-            if (!bundle.TryRegister())
+            switch (bundle.TryRegister(generation))
             {
-                error = $"an asset bundle named \"{bundle.Name}\" is loaded already";
-                bundle = null;
+                case AssetBundle.RegisterOutcome.NameTaken:
+                    error = $"an asset bundle named \"{bundle.Name}\" is loaded already";
+                    bundle = null;
+                    break;
+                case AssetBundle.RegisterOutcome.EngineStopped:
+                    error = "the engine it was read for has stopped";
+                    bundle = null;
+                    break;
             }
         }
         catch (AssetBundleFormatException e)
@@ -91,7 +98,8 @@ public sealed class AssetBundleCreateRequest : IWaitCondition
             error = $"reading failed ({e.GetType().Name}: {e.Message})";
         }
 
-        if (bundle is null)
+        // The console belongs to the engine running now; a load for one that stopped is nobody's news.
+        if (bundle is null && generation == AssetBundle.Generation)
         {
             EngineConsole.Error($"Asset bundle '{System.IO.Path.GetFileName(path)}' is refused: {error}.");
         }

@@ -24,7 +24,7 @@ public sealed class EngineHost : IDisposable
         Application.Reset();
         Screen.Reset();
         Haptics.Reset();
-        AssetBundle.UnloadAllAssetBundles(true);
+        AssetBundle.Reset();
         Audio.Reset();
         EngineConsole.ClearSinks();
         Console = new ConsoleCapture();

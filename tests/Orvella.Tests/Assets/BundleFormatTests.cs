@@ -97,6 +97,30 @@ public sealed class BundleFormatTests : IDisposable
         Assert.Null(AssetBundle.GetLoadedAssetBundle("abandoned"));
     }
 
+    [NamedPipeFact]
+    public void ABundleStillBeingReadWhenANewEngineStartsIsNotLoadedInIt()
+    {
+        var path = Path.Combine(folder.Path, "late.bundle");
+        NamedPipeFactAttribute.Make(path);
+        using (new EngineHost())
+        {
+            // The worker waits at the pipe until the bundle is written into it, after the restart.
+            var request = AssetBundle.LoadFromFileAsync(path);
+            using var next = new EngineHost();
+            File.WriteAllBytes(path, new BundleBuilder().Entry("a.txt", "a").ManifestListing("late", 1).Build());
+            Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(30)));
+
+            Assert.Null(request.AssetBundle);
+            Assert.Null(AssetBundle.GetLoadedAssetBundle("late"));
+            Assert.Equal(0, next.Console.Count(ConsoleSeverity.Error));
+
+            // The name is free for the new engine's own load.
+            var again = Path.Combine(folder.Path, "again.bundle");
+            File.WriteAllBytes(again, new BundleBuilder().Entry("a.txt", "a").ManifestListing("late", 1).Build());
+            Assert.NotNull(AssetBundle.LoadFromFile(again));
+        }
+    }
+
     private static byte[] Broken(string fault) => fault switch
     {
         "not a zip" => "PK? no, just text"u8.ToArray(),
