@@ -38,7 +38,10 @@ public sealed class BootstrapTests : IDisposable
         Assert.Equal(GameManager.GameState.PreGame, manager.CurrentGameState);
         Assert.Equal(3, manager.characterTransformPositions.Length);
         Assert.NotNull(manager.midPointTransform);
-        // The shipped pets, then the two of the pet pack the game ships.
+        // The shipped pets, then the two of the pet pack the game ships (read on a worker thread,
+        // which may still be at it when the loading bar is full).
+        var pack = GameObject.Find("Pet Pack")!.GetComponent<PetPackControl>()!;
+        Assert.True(host.RunUntilInRealTime(() => pack.IsSettled), pack.Status);
         Assert.Equal(Directory.GetFiles(BeadPetLoader.DefaultFolder, "*" + BeadPetLoader.FileExtension).Length + 2, manager.allBeadPets.Count);
         Assert.NotNull(GameObject.Find("Hook Spawn Point"));
         Assert.NotNull(CurrencyManager.Instance);

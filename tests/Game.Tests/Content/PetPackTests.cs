@@ -55,7 +55,7 @@ public sealed class PetPackTests : IAsyncLifetime
         int storedLevel = ShippedPets + 1;
         var manager = StartGame(online: true, storedLevel: storedLevel);
         var pack = PackControl();
-        Assert.True(RunUntil(() => pack.IsUpdateCheckDone), pack.Status);
+        Assert.True(host!.RunUntilInRealTime(() => pack.IsUpdateCheckDone), pack.Status);
         Assert.Equal(2, pack.CurrentPack?.Version);
 
         var ids = manager.BeadPetIds();
@@ -80,7 +80,7 @@ public sealed class PetPackTests : IAsyncLifetime
         // Next start, no server: the pack comes from the cache, the order is the same.
         manager = Restart(online: false);
         pack = PackControl();
-        Assert.True(RunUntil(() => pack.IsUpdateCheckDone));
+        Assert.True(host!.RunUntilInRealTime(() => pack.IsUpdateCheckDone));
         Assert.Equal(2, pack.CurrentPack?.Version);
         Assert.Equal(ids, manager.BeadPetIds());
         Assert.Equal("01-cat.pet", NextPet(manager));
@@ -92,7 +92,7 @@ public sealed class PetPackTests : IAsyncLifetime
     {
         var manager = StartGame(online: false, storedLevel: 0);
         var pack = PackControl();
-        Assert.True(RunUntil(() => pack.IsUpdateCheckDone));
+        Assert.True(host!.RunUntilInRealTime(() => pack.IsUpdateCheckDone));
 
         Assert.Equal(1, pack.CurrentPack?.Version);
         Assert.Equal(ShippedPets + 2, manager.BeadPetIds().Count);
@@ -125,7 +125,7 @@ public sealed class PetPackTests : IAsyncLifetime
 
         var manager = StartGame(online: true, storedLevel: 4);
         var pack = PackControl();
-        Assert.True(RunUntil(() => pack.IsUpdateCheckDone), pack.Status);
+        Assert.True(host!.RunUntilInRealTime(() => pack.IsUpdateCheckDone), pack.Status);
 
         Assert.Equal(1, pack.CurrentPack?.Version);
         Assert.Equal(ShippedPets + 2, manager.BeadPetIds().Count);
@@ -133,24 +133,6 @@ public sealed class PetPackTests : IAsyncLifetime
         Assert.False(Cache.ContainsFile("AssetBundles/petpack"));
         Assert.False(File.Exists(Path.Combine(dataFolder, "escaped.txt")));
         Assert.Contains(host!.Console.Entries, e => e.Severity != ConsoleSeverity.Info && e.Message.Contains(logged, StringComparison.Ordinal));
-    }
-
-    /// <summary>Steps frames while real time passes (downloads run on worker threads); false after 20 s.</summary>
-    private bool RunUntil(Func<bool> condition)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(20))
-            {
-                return false;
-            }
-
-            host!.Step();
-            Thread.Sleep(1);
-        }
-
-        return true;
     }
 
     private static string NextPet(GameManager manager)
