@@ -16,6 +16,9 @@ internal static class TestPostgres
 {
     public const string EnvironmentVariable = "BEADBENCH_TEST_PG";
 
+    /// <summary>A private server's folder: this prefix, the test process's id, a dash and random letters.</summary>
+    private const string FolderPrefix = "beadbench-pg-";
+
     private static readonly Lazy<(string? Admin, string? WhyNot)> server = new(Find, LazyThreadSafetyMode.ExecutionAndPublication);
 
     public static string? AdminConnection => server.Value.Admin;
@@ -71,7 +74,7 @@ internal static class TestPostgres
     {
         var bin = FindServerPrograms() ?? throw new InvalidOperationException("no initdb and pg_ctl found on PATH or in /usr/lib/postgresql/*/bin");
         RemoveStoppedServers();
-        var folder = Directory.CreateTempSubdirectory("beadbench-pg-").FullName;
+        var folder = Directory.CreateTempSubdirectory($"{FolderPrefix}{Environment.ProcessId}-").FullName;
         var data = Path.Combine(folder, "data");
         bool root = Environment.UserName == "root";
         if (root)
@@ -100,11 +103,13 @@ internal static class TestPostgres
     }
 
     // A test process that was killed leaves its folder behind; one without a running server goes.
+    // A folder whose process still runs stays: that test run may be setting its server up this
+    // moment (before the server writes its pid file), or have it running.
     private static void RemoveStoppedServers()
     {
-        foreach (var old in Directory.GetDirectories(Path.GetTempPath(), "beadbench-pg-*"))
+        foreach (var old in Directory.GetDirectories(Path.GetTempPath(), FolderPrefix + "*"))
         {
-            if (!File.Exists(Path.Combine(old, "data", "postmaster.pid")))
+            if (!File.Exists(Path.Combine(old, "data", "postmaster.pid")) && !OwnerRuns(Path.GetFileName(old)))
             {
                 try
                 {
@@ -114,6 +119,31 @@ internal static class TestPostgres
                 {
                 }
             }
+        }
+    }
+
+    /// <summary>Whether the process whose id the folder's name carries (after the prefix) is running.</summary>
+    private static bool OwnerRuns(string folderName)
+    {
+        var rest = folderName[FolderPrefix.Length..];
+        var dash = rest.IndexOf('-', StringComparison.Ordinal);
+        if (dash <= 0 || !int.TryParse(rest[..dash], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id))
+        {
+            return false;
+        }
+
+        try
+        {
+            using var owner = Process.GetProcessById(id);
+            return !owner.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 
