@@ -130,7 +130,7 @@ public sealed class AutoplayBotTests : IDisposable
         Assert.Equal(4, StoredSettings.GetInt(StoredKeys.Level, 0));
         Assert.Equal(1, PrivacyPopup.TimesShown);
         Assert.False(PrivacyPopup.IsShowing);
-        Assert.Equal(0, host.Console.Count(ConsoleSeverity.Error));
+        Assert.Empty(host.Console.Errors());
         Assert.DoesNotContain(host.Console.Entries, e => e.Message.StartsWith("Autoplay:", StringComparison.Ordinal));
     }
 
