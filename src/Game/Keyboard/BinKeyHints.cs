@@ -36,8 +36,12 @@ public sealed class BinKeyHints : Behaviour
 
             if (show)
             {
+                // Just under the bin, but never below the bottom of the window, where a wide
+                // window's bins come close to the edge.
                 var screen = cam!.WorldToScreenPoint(bin!.Transform.TransformPoint(CapPoint));
-                cap.Transform.Position = new Vector3(screen.X, screen.Y - (0.5f * cap.ScreenRect.Height), screen.Z);
+                float height = cap.ScreenRect.Height;
+                float y = MathF.Max(screen.Y - (0.5f * height), 0.6f * height);
+                cap.Transform.Position = new Vector3(screen.X, y, screen.Z);
             }
         }
     }
