@@ -89,6 +89,39 @@ public sealed class FullGameTests : IDisposable
     }
 
     /// <summary>Taps the locked middle accessory: its badge asks for the video, which the device plays to the end.</summary>
+    /// <summary>
+    /// Going from a portrait window to a landscape one mid-level (full screen, say) moves the
+    /// workbench view to its wide framing, and the strip of next beads follows it to stay just in
+    /// front of the bins, centred across the new width.
+    /// </summary>
+    [Fact]
+    public void TheStripFollowsTheBinsWhenTheWindowChangesShapeMidLevel()
+    {
+        host.Resize(540, 960);
+        var manager = StartGame();
+        player.TapButton("Play Button");
+        Assert.True(host.RunUntil(() => manager.CurrentGameState == GameState.InGame, 600));
+        host.RunSeconds(1.5f);
+        var spawn = GameObject.Find(BeadTargetUIControl.ObjectName)!.GetComponent<BeadTargetUIControl>()!.beadSpawnTransform!;
+
+        void AssertInFrontOfTheBins()
+        {
+            var bins = BinLayoutControl.Instance!.Transform;
+            var expected = Camera.Main!.WorldToScreenPoint(bins.Position + (0.5f * bins.Forward));
+            Assert.Equal(Screen.Width / 2, spawn.Position.X, 1);
+            // Within a couple of pixels: the bin row settles a hair after the strip is placed.
+            Assert.InRange(spawn.Position.Y, expected.Y - 2f, expected.Y + 2f);
+        }
+
+        AssertInFrontOfTheBins();
+        float portraitShare = spawn.Position.Y / Screen.Height;
+
+        host.Resize(1920, 1080);
+        host.RunFrames(3);
+        AssertInFrontOfTheBins();
+        Assert.True(MathF.Abs((spawn.Position.Y / Screen.Height) - portraitShare) > 0.05f, "the wide framing puts the bins elsewhere on screen");
+    }
+
     private void WatchVideoForTheMiddleAccessory(AccessoryTray tray)
     {
         Assert.True(host.RunUntil(() => tray.middleAD is RewardedADButton { buttonStatus: RewardedADButtonStatus.Rewarded }, 600), "the badge never offered a video");

@@ -19,6 +19,9 @@ public sealed class ViewFraming : Behaviour
     /// <summary>The top bar (pause, coins, level) and its progress bar, as a fraction of the window's height.</summary>
     public const float TopBarShare = 0.12f;
 
+    /// <summary>Share of the window's height kept free under the bench for the tutorial hand.</summary>
+    public const float HandRoom = 0.13f;
+
     /// <summary>A little room from the window's edges so nothing touches them.</summary>
     public const float EdgeMargin = 0.03f;
 
@@ -47,7 +50,8 @@ public sealed class ViewFraming : Behaviour
             // Not down to the bottom edge: people that tall would tower over the cards beside them.
             WideFramingArea.RightOfCards => Rect.FromMinMax(new Vector2(0.5f + columnHalf + EdgeMargin, 0.2f), new Vector2(1f - EdgeMargin, top)),
             WideFramingArea.LeftOfCards => Rect.FromMinMax(new Vector2(EdgeMargin, 0.2f), new Vector2(0.5f - columnHalf - EdgeMargin, top)),
-            _ => Rect.FromMinMax(new Vector2(0.5f - (1.6f * columnHalf), EdgeMargin), new Vector2(0.5f + (1.6f * columnHalf), top)),
+            // Room under the bins for the tutorial hand, which hangs below the point it taps.
+            _ => Rect.FromMinMax(new Vector2(0.5f - (1.6f * columnHalf), HandRoom), new Vector2(0.5f + (1.6f * columnHalf), top)),
         };
     }
 

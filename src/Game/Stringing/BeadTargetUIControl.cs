@@ -46,6 +46,11 @@ public sealed class BeadTargetUIControl : Behaviour
     public UIBeadControl? uiBead;
 
     private bool didMove;
+
+    /// <summary>The window size the strip was last placed for.</summary>
+    [NonSerialized] private int placedWidth;
+    [NonSerialized] private int placedHeight;
+    [NonSerialized] private bool placeNextFrame;
     private int checkSlot;
 
     [NonSerialized] private GameManager? stateSource;
@@ -284,9 +289,36 @@ public sealed class BeadTargetUIControl : Behaviour
         }
     }
 
+    /// <summary>
+    /// A window that changes shape after the strip was placed (resized, or full screen) moves the
+    /// camera to a new framing and rescales the screen, so the strip is placed again: one frame
+    /// later, once the camera shows the new framing.
+    /// </summary>
+    protected override void Update()
+    {
+        if (!didMove)
+        {
+            return;
+        }
+
+        if (placeNextFrame)
+        {
+            placeNextFrame = false;
+            PlaceUnderBins();
+        }
+        else if (Screen.Width != placedWidth || Screen.Height != placedHeight)
+        {
+            placedWidth = Screen.Width;
+            placedHeight = Screen.Height;
+            placeNextFrame = true;
+        }
+    }
+
     /// <summary>Centres the strip across the screen, just in front of the bins as the camera sees them.</summary>
     private void PlaceUnderBins()
     {
+        placedWidth = Screen.Width;
+        placedHeight = Screen.Height;
         var bins = BinLayoutControl.Instance;
         var cam = Camera.Main;
         if (bins is null || cam is null || beadSpawnTransform is null)
