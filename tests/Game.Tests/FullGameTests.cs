@@ -88,7 +88,6 @@ public sealed class FullGameTests : IDisposable
         Assert.Empty(host.Console.Errors());
     }
 
-    /// <summary>Taps the locked middle accessory: its badge asks for the video, which the device plays to the end.</summary>
     /// <summary>
     /// Going from a portrait window to a landscape one mid-level (full screen, say) moves the
     /// workbench view to its wide framing, and the strip of next beads follows it to stay just in
@@ -122,6 +121,7 @@ public sealed class FullGameTests : IDisposable
         Assert.True(MathF.Abs((spawn.Position.Y / Screen.Height) - portraitShare) > 0.05f, "the wide framing puts the bins elsewhere on screen");
     }
 
+    /// <summary>Taps the locked middle accessory: its badge asks for the video, which the device plays to the end.</summary>
     private void WatchVideoForTheMiddleAccessory(AccessoryTray tray)
     {
         Assert.True(host.RunUntil(() => tray.middleAD is RewardedADButton { buttonStatus: RewardedADButtonStatus.Rewarded }, 600), "the badge never offered a video");
