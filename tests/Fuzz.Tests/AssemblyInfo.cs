@@ -1,2 +1,2 @@
-// The harness judges a hang by the processor time of the whole process, so runs go one at a time.
+// The targets share one engine (its main thread, stored settings and console), so runs go one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -47,7 +47,7 @@ public static class FuzzRunner
                 continue;
             }
 
-            var ran = Environment.CpuUsage.TotalTime.Ticks - Volatile.Read(ref state.InputStartedCpuTicks);
+            var ran = state.Processor!.Read().Ticks - Volatile.Read(ref state.InputStartedCpuTicks);
             var waited = clock.Elapsed.Ticks - started;
             var why = ran > limits.Processor.Ticks ? $"one input used more than {limits.Processor.TotalSeconds:0.###} s of processor time"
                 : waited > limits.Wait.Ticks ? $"one input did not finish within {limits.Wait.TotalSeconds:0.###} s"
@@ -84,6 +84,7 @@ public static class FuzzRunner
         var random = new Random(seed);
         var mutator = new Mutator(random);
         using var box = new FuzzSandbox();
+        state.Processor = ThreadProcessorClock.OfCurrentThread();
         for (var i = 0; (inputs is null || i < inputs) && (duration is null || clock.Elapsed < duration); i++)
         {
             // Every seed as it is first: the real files must pass before their damaged forms count.
@@ -93,7 +94,7 @@ public static class FuzzRunner
             box.Clear();
             state.CurrentInput = input;
             // The processor reading goes first: whoever sees the input started sees its reading.
-            Volatile.Write(ref state.InputStartedCpuTicks, Environment.CpuUsage.TotalTime.Ticks);
+            Volatile.Write(ref state.InputStartedCpuTicks, state.Processor.Read().Ticks);
             var started = clock.Elapsed.Ticks;
             Volatile.Write(ref state.InputStartedTicks, started);
             string? kind = null;
@@ -113,7 +114,7 @@ public static class FuzzRunner
             }
 
             var took = clock.Elapsed.Ticks - started;
-            var ran = Environment.CpuUsage.TotalTime.Ticks - state.InputStartedCpuTicks;
+            var ran = state.Processor.Read().Ticks - state.InputStartedCpuTicks;
             Volatile.Write(ref state.InputStartedTicks, 0);
             lock (findings)
             {
@@ -190,6 +191,7 @@ public static class FuzzRunner
     {
         public long InputStartedTicks;
         public long InputStartedCpuTicks;
+        public ThreadProcessorClock? Processor;
         public long SlowestTicks;
         public long MostCpuTicks;
         public int Done;

@@ -49,7 +49,7 @@ public sealed class BootstrapTests : IDisposable
         Assert.NotNull(GameObject.Find("Shop Counter"));
         Assert.NotNull(Light.Main);
         Assert.NotNull(Camera.Main);
-        Assert.Empty(host.Console.Errors());
+        host.Console.AssertNoErrors();
 
         // The player presses the big play button of the title screen.
         var states = new List<GameManager.GameState>();

@@ -68,7 +68,7 @@ public sealed class FullGameTests : IDisposable
         // The coins of the last payout are added as they reach the counter.
         Assert.True(host.RunUntil(() => StoredSettings.GetInt(StoredKeys.Coins, 0) == paid, 600), $"stored coins {StoredSettings.GetInt(StoredKeys.Coins, 0)}, paid {paid}");
         Assert.Equal(paid, CurrencyManager.Instance!.Coins);
-        Assert.Empty(host.Console.Errors());
+        host.Console.AssertNoErrors();
 
         // The player quits and starts the game again on the same device.
         Restart();
@@ -85,7 +85,7 @@ public sealed class FullGameTests : IDisposable
         Assert.Equal(oneLevel, states);
         Assert.Equal(4, StoredSettings.GetInt(StoredKeys.Level, 0));
         Assert.True(host.RunUntil(() => StoredSettings.GetInt(StoredKeys.Coins, 0) == paid, 600));
-        Assert.Empty(host.Console.Errors());
+        host.Console.AssertNoErrors();
     }
 
     /// <summary>

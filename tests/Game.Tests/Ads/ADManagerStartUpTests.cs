@@ -36,7 +36,7 @@ public sealed class ADManagerStartUpTests : IDisposable
         Assert.Same(manager, ADManager.Instance);
         Assert.True(manager.IsAlive);
         Assert.Same(sdk, ZTSDK.Instance);
-        Assert.Empty(host.Console.Errors());
+        host.Console.AssertNoErrors();
     }
 
     [Fact]

@@ -64,7 +64,7 @@ public sealed class PetPackTests : IAsyncLifetime
         Assert.Equal("01-cat.pet", NextPet(manager));
         Assert.Equal(2u, Cache.GetFileVersion("AssetBundles/petpack"));
         Assert.Contains(host!.Console.Entries, e => e.Message.Contains("Pet pack 2: Koala, Octopus, Bee, Panda in the level list.", StringComparison.Ordinal));
-        Assert.Empty(host.Console.Errors());
+        host.Console.AssertNoErrors();
 
         // The card shows the two pets the download brought.
         var toast = GameObject.Find("Pet Pack Canvas")!.GetComponent<PetPackToast>()!;
@@ -84,7 +84,7 @@ public sealed class PetPackTests : IAsyncLifetime
         Assert.Equal(2, pack.CurrentPack?.Version);
         Assert.Equal(ids, manager.BeadPetIds());
         Assert.Equal("01-cat.pet", NextPet(manager));
-        Assert.Empty(host!.Console.Errors());
+        host!.Console.AssertNoErrors();
     }
 
     [Fact]

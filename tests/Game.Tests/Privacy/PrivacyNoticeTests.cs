@@ -60,7 +60,7 @@ public sealed class PrivacyNoticeTests : IDisposable
             Assert.Equal(1, StoredSettings.GetInt("consent_status_" + name));
         }
 
-        Assert.Empty(host.Console.Errors());
+        host.Console.AssertNoErrors();
 
         // The answers are kept: the next run shows nothing and loads straight through.
         host.Dispose();

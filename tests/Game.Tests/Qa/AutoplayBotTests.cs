@@ -81,7 +81,7 @@ public sealed class AutoplayBotTests : IDisposable
         Assert.Equal(results.Select(r => r.ToString()), lines);
         Assert.Matches(@"^autoplay level 0: pet Mushroom, accuracy 100\.0%, stars 3, frames \d+, coins \d+$", lines[0]);
         Assert.Matches(@"^autoplay level 1: pet \S.*, accuracy 100\.0%, stars 3, frames \d+, coins \d+$", lines[1]);
-        Assert.Empty(host.Console.Errors());
+        host.Console.AssertNoErrors();
         // Every step of a perfect level is heard: picks and right placements, the cord, confetti,
         // the spin, each star (a step higher each time), the coins, a happy customer, the tray and buttons.
         var sounds = Audio.Recorder!;
@@ -130,7 +130,7 @@ public sealed class AutoplayBotTests : IDisposable
         Assert.Equal(4, StoredSettings.GetInt(StoredKeys.Level, 0));
         Assert.Equal(1, PrivacyPopup.TimesShown);
         Assert.False(PrivacyPopup.IsShowing);
-        Assert.Empty(host.Console.Errors());
+        host.Console.AssertNoErrors();
         Assert.DoesNotContain(host.Console.Entries, e => e.Message.StartsWith("Autoplay:", StringComparison.Ordinal));
     }
 
@@ -220,6 +220,6 @@ public sealed class AutoplayBotTests : IDisposable
         Assert.Equal(0, stripIconFrames);
         Assert.True(fullestBar > 0.9f, $"the bar of beads placed reached only {fullestBar}");
         Assert.Equal(result.ToString(), output.ToString().Trim());
-        Assert.Empty(host.Console.Errors());
+        host.Console.AssertNoErrors();
     }
 }

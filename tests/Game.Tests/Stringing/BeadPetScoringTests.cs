@@ -28,7 +28,7 @@ public sealed class BeadPetScoringTests : IDisposable
 
         Assert.Equal(percent, pet.ReturnSuccessPercent(), 3);
         Assert.Equal(stars, pet.ReturnStars());
-        Assert.Empty(host.Console.Errors());
+        host.Console.AssertNoErrors();
     }
 
     [Fact]

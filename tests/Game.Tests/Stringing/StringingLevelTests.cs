@@ -58,6 +58,6 @@ public sealed class StringingLevelTests : IDisposable
         Assert.Equal(3, pet.ReturnStars());
         Assert.InRange(pet.ReturnPayout(), 450, 514);
         Assert.Empty(rig.Bins.beadBinControls);
-        Assert.Empty(host.Console.Errors());
+        host.Console.AssertNoErrors();
     }
 }

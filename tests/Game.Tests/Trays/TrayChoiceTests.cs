@@ -304,7 +304,7 @@ public sealed class TrayChoiceTests : IDisposable
         Assert.Equal(accessories.Count, accessories.Select(a => a.accessoryTag).Distinct().Count());
         Assert.All(accessories, a => Assert.NotNull(a.obj!.GetComponent<MeshRenderer>()!.Mesh));
         Assert.All(materials, m => Assert.NotNull(m.displayObject));
-        Assert.Empty(host.Console.Errors());
+        host.Console.AssertNoErrors();
     }
 
     [Fact]

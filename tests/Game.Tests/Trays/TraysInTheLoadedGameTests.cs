@@ -51,6 +51,6 @@ public sealed class TraysInTheLoadedGameTests : IDisposable
         Assert.Equal(anchor.Y, badge.Transform.Position.Y, 2);
         Assert.InRange(anchor.X, 0f, Screen.Width);
         Assert.InRange(anchor.Y, 0f, Screen.Height);
-        Assert.Empty(host.Console.Errors());
+        host.Console.AssertNoErrors();
     }
 }
