@@ -45,15 +45,18 @@ internal sealed class PromoPreview : Behaviour
         }
 
         ad = next;
-        next.ShowFailed += () =>
-        {
-            EngineConsole.Warning($"--show-promo: the {unit} could not be shown; trying the next one.");
-            ad = null;
-            if (service.GetAdUnitConfiguration(unit)?.defaultPlacementIdentifier is { Length: > 0 } placement)
-            {
-                service.GetAdUnitController(unit).AdvanceQueue(placement);
-            }
-        };
+        next.ShowFailed += OnShowFailed;
         next.Show();
+    }
+
+    // A method, not a lambda: a lambda capturing the service would cost an allocation on every frame's call.
+    private void OnShowFailed()
+    {
+        EngineConsole.Warning($"--show-promo: the {unit} could not be shown; trying the next one.");
+        ad = null;
+        if (Core.GetService<CrossPromoService>() is { } service && service.GetAdUnitConfiguration(unit)?.defaultPlacementIdentifier is { Length: > 0 } placement)
+        {
+            service.GetAdUnitController(unit).AdvanceQueue(placement);
+        }
     }
 }
