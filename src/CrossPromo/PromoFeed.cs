@@ -52,6 +52,12 @@ public static class PromoFeed
             error = $"it is not JSON (line {(e.LineNumber ?? 0) + 1}: {e.Message})";
             return null;
         }
+        catch (InvalidOperationException e)
+        {
+            // Checking names for duplicates decodes them, and a lone half of a surrogate pair cannot be.
+            error = $"it holds a name that is not valid Unicode ({e.Message})";
+            return null;
+        }
 
         using (document)
         {

@@ -4,6 +4,7 @@ using BeadBench.Engine;
 using BeadBench.Game.Content;
 using BeadBench.Platform.Analytics;
 using BeadBench.Platform.Attribution;
+using BeadBench.Platform.CrossPromo;
 using BeadBench.Platform.Native;
 using BeadBench.Platform.Packages;
 using BeadBench.Platform.RemoteConfig;
@@ -15,6 +16,7 @@ using BeadBench.Platform.Privacy;
 using Orvella;
 using Orvella.Assets;
 using Orvella.Assets.Config;
+using Orvella.CrossPromo;
 using Orvella.Data;
 using Orvella.Privacy;
 using Orvella.Utility;
@@ -220,6 +222,39 @@ public static class FuzzTargets
             var names = DesktopPackageManager.Parse(lenientUtf8.GetString(input), out var error);
             FuzzCheckException.That(error is null || names.Count == 0, "a damaged list still named applications");
         }, testInputs: 500);
+
+        Register("crosspromo-feed", [.. FuzzSeeds.ShippedAnywhere("feed.json"), .. FuzzSeeds.Samples("crosspromo-feed")], (input, _) =>
+        {
+            var text = lenientUtf8.GetString(input);
+            foreach (var address in new[] { new Uri("http://127.0.0.1:5080/crosspromo/feed"), new Uri("file:///game/StreamingAssets/CrossPromo/feed.json") })
+            {
+                var problems = new List<string>();
+                var feed = PromoFeed.Parse(text, address, problems, out var error);
+                FuzzCheckException.That((feed is null) == (error is not null), "a refused feed gave no reason, or a reason came with entries");
+                foreach (var entry in feed?.Values.SelectMany(list => list) ?? [])
+                {
+                    FuzzCheckException.That(entry.internalId.Length > 0 && entry.contentAssetsUrl?.ContainsKey(WaterfallEntry.VideoContentKey) == true, "an entry without an identifier or a video content was kept");
+                    foreach (var file in entry.contentAssetsUrl!.Values.Append(entry.hostAssetUrl!))
+                    {
+                        var uri = new Uri(file);
+                        FuzzCheckException.That(uri.Scheme is "http" or "https" || (address.IsFile && uri.IsFile && uri.LocalPath.StartsWith("/game/StreamingAssets/CrossPromo/", StringComparison.Ordinal)), $"a feed named the file {file}");
+                    }
+
+                    FuzzCheckException.That(entry.clickUrl!.Length == 0 || HostDocument.IsActionAddress(entry.clickUrl), $"a click address {entry.clickUrl} was kept");
+                }
+            }
+        }, testInputs: 800);
+
+        Register("host-document", [.. FuzzSeeds.ShippedAnywhere("host.html"), .. FuzzSeeds.Samples("host-document")], (input, _) =>
+        {
+            bool ok = HostDocument.TryParse(input, out var document, out var error);
+            FuzzCheckException.That(ok == (document is not null) && ok == (error.Length == 0), "a host document was both read and refused");
+            if (document is not null)
+            {
+                FuzzCheckException.That(document.Title.Length is > 0 and <= HostDocument.MaxTitleLength, "a host document without a fitting title was read");
+                FuzzCheckException.That(HostDocument.IsActionAddress(document.CallToActionHref) && document.CallToAction.Length > 0, "a host document without a usable call to action was read");
+            }
+        }, testInputs: 800);
 
         Register("conversion-data", FuzzSeeds.Samples("conversion-data"), (input, box) =>
         {

@@ -43,6 +43,7 @@ public sealed class PromoFeedTests
     [InlineData("{ \"apps\": 3 }", "it has no \"apps\" list")]
     [InlineData("{ \"apps\": [], \"apps\": [] }", "it is not JSON")]
     [InlineData("{ \"apps\": [ { \"id\": \"\\ud800\" } ] }", "not valid Unicode")]
+    [InlineData("{ \"apps\": [], \"\\udfff\": 1 }", "a name that is not valid Unicode")]
     public void AnUnusableFeedIsRefusedAsAWhole(string text, string reason)
     {
         Assert.Null(PromoFeed.Parse(text, webFeed, [], out var error));
