@@ -2,8 +2,9 @@ namespace Orvella.CrossPromo;
 
 /// <summary>
 /// Reports an impression to the ad's impression tracking address with one GET (redirects not
-/// followed). An ad without a web tracking address, or a server that cannot be reached or refuses
-/// the report, is left to the next impression target.
+/// followed). An ad without a tracking address has nothing to report and is done with; one whose
+/// address is not a web address, or whose server cannot be reached or refuses the report, is left
+/// to the next impression target.
 /// </summary>
 public sealed class ImpressionUrlTarget : IImpressionTarget
 {
@@ -31,6 +32,11 @@ public sealed class ImpressionUrlTarget : IImpressionTarget
     public async Task<bool> ExecuteImpression(AdUnit adUnit, DisplayedAdInfo adInfo)
     {
         var client = httpClient;
+        if (string.IsNullOrEmpty(adInfo.impressionTrackingUrl))
+        {
+            return true;
+        }
+
         if (client is null
             || !Uri.TryCreate(adInfo.impressionTrackingUrl, UriKind.Absolute, out var address)
             || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))

@@ -9,12 +9,17 @@ namespace Orvella.PriorityQueue;
 /// queued. No locking and no argument checks: enqueue only while <see cref="Count"/> is below
 /// <see cref="MaxSize"/>, and pass to <see cref="Contains"/>, <see cref="Remove"/> and
 /// <see cref="UpdatePriority"/> only nodes this queue holds. Nothing is allocated per operation.
+/// <para>
+/// Each slot of the heap holds its node together with a copy of the node's priority and insertion
+/// index, so the comparisons of a sift read neighbouring memory instead of one node object after
+/// another; the nodes' own fields always hold the same values.
+/// </para>
 /// </summary>
 public sealed class GenericPriorityQueue<TItem, TPriority> : IFixedSizePriorityQueue<TItem, TPriority>
     where TItem : GenericPriorityQueueNode<TPriority>
 {
     private int _numNodes;
-    private TItem?[] _nodes;
+    private Slot[] _nodes;
     private long _numNodesEverEnqueued;
     private readonly IComparer<TPriority>? _comparer;
 
@@ -26,7 +31,7 @@ public sealed class GenericPriorityQueue<TItem, TPriority> : IFixedSizePriorityQ
     public GenericPriorityQueue(int maxNodes, IComparer<TPriority>? comparer)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxNodes);
-        _nodes = new TItem?[maxNodes + 1];
+        _nodes = new Slot[maxNodes + 1];
         // The default ordering of a value type is left null: the JIT then compares those types
         // directly instead of through an interface call on every step of a sift.
         _comparer = comparer is null && typeof(TPriority).IsValueType ? null : comparer ?? Comparer<TPriority>.Default;
@@ -41,7 +46,7 @@ public sealed class GenericPriorityQueue<TItem, TPriority> : IFixedSizePriorityQ
 
     public int MaxSize => _nodes.Length - 1;
 
-    public TItem First => _nodes[1]!;
+    public TItem First => _nodes[1].Node!;
 
     public void Clear()
     {
@@ -52,43 +57,40 @@ public sealed class GenericPriorityQueue<TItem, TPriority> : IFixedSizePriorityQ
     public bool Contains(TItem node)
     {
         int index = node.QueueIndex;
-        return index > 0 && index < _nodes.Length && ReferenceEquals(_nodes[index], node);
+        return index > 0 && index < _nodes.Length && ReferenceEquals(_nodes[index].Node, node);
     }
 
     public void Enqueue(TItem node, TPriority priority)
     {
         node.Priority = priority;
         _numNodes++;
-        _nodes[_numNodes] = node;
         node.QueueIndex = _numNodes;
         node.InsertionIndex = _numNodesEverEnqueued++;
-        CascadeUp(node);
+        CascadeUp(node, _numNodes, new Key(priority, node.InsertionIndex));
     }
 
     public TItem Dequeue()
     {
         var nodes = _nodes;
-        var root = nodes[1]!;
+        var root = nodes[1].Node!;
         if (_numNodes == 1)
         {
-            nodes[1] = null;
+            nodes[1] = default;
             _numNodes = 0;
             return root;
         }
 
-        var last = nodes[_numNodes]!;
-        nodes[1] = last;
-        last.QueueIndex = 1;
-        nodes[_numNodes] = null;
+        var last = nodes[_numNodes];
+        nodes[_numNodes] = default;
         _numNodes--;
-        CascadeDown(last);
+        CascadeDown(last.Node!, 1, last.Key);
         return root;
     }
 
     public void Resize(int maxNodes)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxNodes);
-        var resized = new TItem?[maxNodes + 1];
+        var resized = new Slot[maxNodes + 1];
         Array.Copy(_nodes, resized, Math.Min(maxNodes, _numNodes) + 1);
         _nodes = resized;
     }
@@ -96,24 +98,25 @@ public sealed class GenericPriorityQueue<TItem, TPriority> : IFixedSizePriorityQ
     public void UpdatePriority(TItem node, TPriority priority)
     {
         node.Priority = priority;
-        OnNodeUpdated(node);
+        OnNodeUpdated(node, node.QueueIndex);
     }
 
     public void Remove(TItem node)
     {
         if (node.QueueIndex == _numNodes)
         {
-            _nodes[_numNodes] = null;
+            _nodes[_numNodes] = default;
             _numNodes--;
             return;
         }
 
-        var last = _nodes[_numNodes]!;
-        _nodes[node.QueueIndex] = last;
-        last.QueueIndex = node.QueueIndex;
-        _nodes[_numNodes] = null;
+        var last = _nodes[_numNodes].Node!;
+        int index = node.QueueIndex;
+        _nodes[index] = _nodes[_numNodes];
+        last.QueueIndex = index;
+        _nodes[_numNodes] = default;
         _numNodes--;
-        OnNodeUpdated(last);
+        OnNodeUpdated(last, index);
     }
 
     public void ResetNode(TItem node) => node.QueueIndex = 0;
@@ -123,20 +126,25 @@ public sealed class GenericPriorityQueue<TItem, TPriority> : IFixedSizePriorityQ
     {
         for (int i = 1; i < _nodes.Length; i++)
         {
-            var node = _nodes[i];
+            var node = _nodes[i].Node;
             if (node is null)
             {
                 continue;
             }
 
+            if (i <= _numNodes && (node.QueueIndex != i || _nodes[i].Key != new Key(node.Priority, node.InsertionIndex)))
+            {
+                return false;
+            }
+
             int left = 2 * i;
-            if (left < _nodes.Length && _nodes[left] is { } l && HasHigherPriority(l, node))
+            if (left < _nodes.Length && _nodes[left].Node is { } l && HasHigherPriority(l, node))
             {
                 return false;
             }
 
             int right = left + 1;
-            if (right < _nodes.Length && _nodes[right] is { } r && HasHigherPriority(r, node))
+            if (right < _nodes.Length && _nodes[right].Node is { } r && HasHigherPriority(r, node))
             {
                 return false;
             }
@@ -150,7 +158,7 @@ public sealed class GenericPriorityQueue<TItem, TPriority> : IFixedSizePriorityQ
     {
         for (int i = 1; i <= _numNodes; i++)
         {
-            yield return _nodes[i]!;
+            yield return _nodes[i].Node!;
         }
     }
 
@@ -158,52 +166,56 @@ public sealed class GenericPriorityQueue<TItem, TPriority> : IFixedSizePriorityQ
 
     /// <summary>Smaller priority first; between equal ones, the node queued earlier.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool HasHigherPriority(TItem higher, TItem lower)
+    private bool HasHigherPriority(TItem higher, TItem lower) =>
+        HasHigherPriority(new Key(higher.Priority, higher.InsertionIndex), new Key(lower.Priority, lower.InsertionIndex));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool HasHigherPriority(in Key higher, in Key lower)
     {
         int c = _comparer is null ? Comparer<TPriority>.Default.Compare(higher.Priority, lower.Priority) : _comparer.Compare(higher.Priority, lower.Priority);
-        return c < 0 || (c == 0 && higher.InsertionIndex < lower.InsertionIndex);
+        return c < 0 || (c == 0 && higher.Insertion < lower.Insertion);
     }
 
-    private void OnNodeUpdated(TItem node)
+    /// <summary>Puts a node whose priority changed (or that moved into <paramref name="index"/>) where it belongs.</summary>
+    private void OnNodeUpdated(TItem node, int index)
     {
-        int parentIndex = node.QueueIndex >> 1;
-        if (parentIndex > 0 && HasHigherPriority(node, _nodes[parentIndex]!))
+        var key = new Key(node.Priority, node.InsertionIndex);
+        int parentIndex = index >> 1;
+        if (parentIndex > 0 && HasHigherPriority(key, _nodes[parentIndex].Key))
         {
-            CascadeUp(node);
+            CascadeUp(node, index, key);
         }
         else
         {
-            CascadeDown(node);
+            CascadeDown(node, index, key);
         }
     }
 
-    private void CascadeUp(TItem node)
+    private void CascadeUp(TItem node, int index, Key key)
     {
         var nodes = _nodes;
-        int index = node.QueueIndex;
         while (index > 1)
         {
             int parentIndex = index >> 1;
-            var parent = nodes[parentIndex]!;
-            if (HasHigherPriority(parent, node))
+            ref var parent = ref nodes[parentIndex];
+            if (HasHigherPriority(parent.Key, key))
             {
                 break;
             }
 
             nodes[index] = parent;
-            parent.QueueIndex = index;
+            parent.Node!.QueueIndex = index;
             index = parentIndex;
         }
 
-        nodes[index] = node;
+        nodes[index] = new Slot(node, key);
         node.QueueIndex = index;
     }
 
-    private void CascadeDown(TItem node)
+    private void CascadeDown(TItem node, int index, Key key)
     {
         var nodes = _nodes;
         int count = _numNodes;
-        int index = node.QueueIndex;
         while (true)
         {
             int leftIndex = index << 1;
@@ -212,26 +224,14 @@ public sealed class GenericPriorityQueue<TItem, TPriority> : IFixedSizePriorityQ
                 break;
             }
 
-            var left = nodes[leftIndex]!;
             int rightIndex = leftIndex + 1;
-            TItem moved;
             int movedIndex;
-            if (HasHigherPriority(left, node))
+            if (HasHigherPriority(nodes[leftIndex].Key, key))
             {
-                if (rightIndex > count || HasHigherPriority(left, nodes[rightIndex]!))
-                {
-                    moved = left;
-                    movedIndex = leftIndex;
-                }
-                else
-                {
-                    moved = nodes[rightIndex]!;
-                    movedIndex = rightIndex;
-                }
+                movedIndex = rightIndex > count || HasHigherPriority(nodes[leftIndex].Key, nodes[rightIndex].Key) ? leftIndex : rightIndex;
             }
-            else if (rightIndex <= count && HasHigherPriority(nodes[rightIndex]!, node))
+            else if (rightIndex <= count && HasHigherPriority(nodes[rightIndex].Key, key))
             {
-                moved = nodes[rightIndex]!;
                 movedIndex = rightIndex;
             }
             else
@@ -239,12 +239,23 @@ public sealed class GenericPriorityQueue<TItem, TPriority> : IFixedSizePriorityQ
                 break;
             }
 
+            ref var moved = ref nodes[movedIndex];
             nodes[index] = moved;
-            moved.QueueIndex = index;
+            moved.Node!.QueueIndex = index;
             index = movedIndex;
         }
 
-        nodes[index] = node;
+        nodes[index] = new Slot(node, key);
         node.QueueIndex = index;
+    }
+
+    /// <summary>A slot's ordering key: the node's priority and insertion index.</summary>
+    private readonly record struct Key(TPriority Priority, long Insertion);
+
+    /// <summary>One slot of the heap: the node and its key side by side.</summary>
+    private struct Slot(TItem? node, Key key)
+    {
+        public TItem? Node = node;
+        public Key Key = key;
     }
 }

@@ -44,7 +44,7 @@ public class SimplePriorityQueue<TItem, TPriority> : IPriorityQueue<TItem, TPrio
     public SimplePriorityQueue(IComparer<TPriority>? priorityComparer, IEqualityComparer<TItem>? itemEquality = null)
     {
         _queue = new GenericPriorityQueue<SimpleNode, TPriority>(INITIAL_QUEUE_SIZE, priorityComparer);
-        _itemToNodesCache = new Dictionary<TItem, NodeChain>(itemEquality);
+        _itemToNodesCache = new Dictionary<TItem, NodeChain>(itemEquality ?? DefaultEquality());
     }
 
     public int Count
@@ -301,6 +301,25 @@ public class SimplePriorityQueue<TItem, TPriority> : IPriorityQueue<TItem, TPrio
         }
     }
 
+    /// <summary>
+    /// The item type's own equality. For a class that keeps object's identity equality, the same
+    /// answer from a comparer that skips the virtual calls on every lookup.
+    /// </summary>
+    private static IEqualityComparer<TItem>? DefaultEquality()
+    {
+        var type = typeof(TItem);
+        if (type.IsValueType || type.IsInterface || typeof(IEquatable<TItem>).IsAssignableFrom(type))
+        {
+            return null;
+        }
+
+        var equals = type.GetMethod(nameof(Equals), [typeof(object)]);
+        var hash = type.GetMethod(nameof(GetHashCode), Type.EmptyTypes);
+        return equals?.DeclaringType == typeof(object) && hash?.DeclaringType == typeof(object)
+            ? (IEqualityComparer<TItem>)(object)ReferenceEqualityComparer.Instance
+            : null;
+    }
+
     private void EnqueueNoLock(TItem item, TPriority priority)
     {
         var node = Rent(item);
@@ -370,6 +389,17 @@ public class SimplePriorityQueue<TItem, TPriority> : IPriorityQueue<TItem, TPrio
     private void Unchain(SimpleNode node)
     {
         var item = node.Data;
+        if (item is not null && node.NextOfItem is null && _itemToNodesCache.Remove(item, out var only))
+        {
+            // Most items are queued once: one lookup takes the entry out. Otherwise, put the rest back.
+            if (ReferenceEquals(only.Head, node))
+            {
+                return;
+            }
+
+            _itemToNodesCache[item] = only;
+        }
+
         ref var chain = ref item is null ? ref _nullNodesCache : ref CollectionsMarshal.GetValueRefOrNullRef(_itemToNodesCache, item);
         SimpleNode? previous = null;
         var current = chain.Head;

@@ -6,7 +6,7 @@ using Orvella.Tests.Fixtures;
 
 namespace Orvella.Tests.CrossPromo;
 
-public sealed class ClickTargetTests : IAsyncLifetime
+public sealed class ClickAndImpressionTargetTests : IAsyncLifetime
 {
     private readonly CrossPromoHost host = new();
     private readonly TestHttpServer server = new();
@@ -99,6 +99,30 @@ public sealed class ClickTargetTests : IAsyncLifetime
     {
         Assert.Equal(opened, await new DefaultClickTarget().ExecuteClick(AdUnit.EmbeddedSquare, Info(click)));
         Assert.Equal(click.Length > 0, host.Opened.Contains(click));
+    }
+
+    [Theory]
+    [InlineData(204, true)]
+    [InlineData(500, false)]
+    [InlineData(0, false)]
+    [InlineData(-1, true)]
+    public async Task AnImpressionIsReportedToItsTrackingAddressOnce(int status, bool handled)
+    {
+        var target = new ImpressionUrlTarget();
+        target.Initialize();
+        server.Redirect("/impression", Math.Max(status, 200), null);
+        var address = status switch
+        {
+            0 => ClosedPortAddress(),
+            -1 => string.Empty,
+            _ => server.Url("/impression"),
+        };
+
+        Assert.Equal(handled, await target.ExecuteImpression(AdUnit.Banner, Info("https://click.test") with { impressionTrackingUrl = address }));
+
+        Assert.Equal(status > 0 ? 1 : 0, server.RequestsFor("/impression"));
+        Assert.Equal(!handled, host.Messages(ConsoleSeverity.Warning).Any(w => w.StartsWith("[cp] The impression of App", StringComparison.Ordinal)));
+        target.Deinitialize();
     }
 
     private static DisplayedAdInfo Info(string click) => new("default", "creation", "com.app", "App", click, string.Empty, "image/png");
