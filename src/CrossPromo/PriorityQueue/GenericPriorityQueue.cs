@@ -9,17 +9,12 @@ namespace Orvella.PriorityQueue;
 /// queued. No locking and no argument checks: enqueue only while <see cref="Count"/> is below
 /// <see cref="MaxSize"/>, and pass to <see cref="Contains"/>, <see cref="Remove"/> and
 /// <see cref="UpdatePriority"/> only nodes this queue holds. Nothing is allocated per operation.
-/// <para>
-/// Each slot of the heap holds its node together with a copy of the node's priority and insertion
-/// index, so the comparisons of a sift read neighbouring memory instead of one node object after
-/// another; the nodes' own fields always hold the same values.
-/// </para>
 /// </summary>
 public sealed class GenericPriorityQueue<TItem, TPriority> : IFixedSizePriorityQueue<TItem, TPriority>
     where TItem : GenericPriorityQueueNode<TPriority>
 {
     private int _numNodes;
-    private Slot[] _nodes;
+    private TItem?[] _nodes;
     private long _numNodesEverEnqueued;
     private readonly IComparer<TPriority>? _comparer;
 
@@ -31,7 +26,7 @@ public sealed class GenericPriorityQueue<TItem, TPriority> : IFixedSizePriorityQ
     public GenericPriorityQueue(int maxNodes, IComparer<TPriority>? comparer)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxNodes);
-        _nodes = new Slot[maxNodes + 1];
+        _nodes = new TItem?[maxNodes + 1];
         // The default ordering of a value type is left null: the JIT then compares those types
         // directly instead of through an interface call on every step of a sift.
         _comparer = comparer is null && typeof(TPriority).IsValueType ? null : comparer ?? Comparer<TPriority>.Default;
@@ -46,7 +41,7 @@ public sealed class GenericPriorityQueue<TItem, TPriority> : IFixedSizePriorityQ
 
     public int MaxSize => _nodes.Length - 1;
 
-    public TItem First => _nodes[1].Node!;
+    public TItem First => _nodes[1]!;
 
     public void Clear()
     {
@@ -57,40 +52,43 @@ public sealed class GenericPriorityQueue<TItem, TPriority> : IFixedSizePriorityQ
     public bool Contains(TItem node)
     {
         int index = node.QueueIndex;
-        return index > 0 && index < _nodes.Length && ReferenceEquals(_nodes[index].Node, node);
+        return index > 0 && index < _nodes.Length && ReferenceEquals(_nodes[index], node);
     }
 
     public void Enqueue(TItem node, TPriority priority)
     {
         node.Priority = priority;
         _numNodes++;
+        _nodes[_numNodes] = node;
         node.QueueIndex = _numNodes;
         node.InsertionIndex = _numNodesEverEnqueued++;
-        CascadeUp(node, _numNodes, new Key(priority, node.InsertionIndex));
+        CascadeUp(node);
     }
 
     public TItem Dequeue()
     {
         var nodes = _nodes;
-        var root = nodes[1].Node!;
+        var root = nodes[1]!;
         if (_numNodes == 1)
         {
-            nodes[1] = default;
+            nodes[1] = null;
             _numNodes = 0;
             return root;
         }
 
-        var last = nodes[_numNodes];
-        nodes[_numNodes] = default;
+        var last = nodes[_numNodes]!;
+        nodes[1] = last;
+        last.QueueIndex = 1;
+        nodes[_numNodes] = null;
         _numNodes--;
-        CascadeDown(last.Node!, 1, last.Key);
+        CascadeDown(last);
         return root;
     }
 
     public void Resize(int maxNodes)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxNodes);
-        var resized = new Slot[maxNodes + 1];
+        var resized = new TItem?[maxNodes + 1];
         Array.Copy(_nodes, resized, Math.Min(maxNodes, _numNodes) + 1);
         _nodes = resized;
     }
@@ -98,25 +96,24 @@ public sealed class GenericPriorityQueue<TItem, TPriority> : IFixedSizePriorityQ
     public void UpdatePriority(TItem node, TPriority priority)
     {
         node.Priority = priority;
-        OnNodeUpdated(node, node.QueueIndex);
+        OnNodeUpdated(node);
     }
 
     public void Remove(TItem node)
     {
         if (node.QueueIndex == _numNodes)
         {
-            _nodes[_numNodes] = default;
+            _nodes[_numNodes] = null;
             _numNodes--;
             return;
         }
 
-        var last = _nodes[_numNodes].Node!;
-        int index = node.QueueIndex;
-        _nodes[index] = _nodes[_numNodes];
-        last.QueueIndex = index;
-        _nodes[_numNodes] = default;
+        var last = _nodes[_numNodes]!;
+        _nodes[node.QueueIndex] = last;
+        last.QueueIndex = node.QueueIndex;
+        _nodes[_numNodes] = null;
         _numNodes--;
-        OnNodeUpdated(last, index);
+        OnNodeUpdated(last);
     }
 
     public void ResetNode(TItem node) => node.QueueIndex = 0;
@@ -126,25 +123,20 @@ public sealed class GenericPriorityQueue<TItem, TPriority> : IFixedSizePriorityQ
     {
         for (int i = 1; i < _nodes.Length; i++)
         {
-            var node = _nodes[i].Node;
+            var node = _nodes[i];
             if (node is null)
             {
                 continue;
             }
 
-            if (i <= _numNodes && (node.QueueIndex != i || _nodes[i].Key != new Key(node.Priority, node.InsertionIndex)))
-            {
-                return false;
-            }
-
             int left = 2 * i;
-            if (left < _nodes.Length && _nodes[left].Node is { } l && HasHigherPriority(l, node))
+            if (left < _nodes.Length && _nodes[left] is { } l && HasHigherPriority(l, node))
             {
                 return false;
             }
 
             int right = left + 1;
-            if (right < _nodes.Length && _nodes[right].Node is { } r && HasHigherPriority(r, node))
+            if (right < _nodes.Length && _nodes[right] is { } r && HasHigherPriority(r, node))
             {
                 return false;
             }
@@ -158,7 +150,7 @@ public sealed class GenericPriorityQueue<TItem, TPriority> : IFixedSizePriorityQ
     {
         for (int i = 1; i <= _numNodes; i++)
         {
-            yield return _nodes[i].Node!;
+            yield return _nodes[i]!;
         }
     }
 
@@ -166,56 +158,52 @@ public sealed class GenericPriorityQueue<TItem, TPriority> : IFixedSizePriorityQ
 
     /// <summary>Smaller priority first; between equal ones, the node queued earlier.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool HasHigherPriority(TItem higher, TItem lower) =>
-        HasHigherPriority(new Key(higher.Priority, higher.InsertionIndex), new Key(lower.Priority, lower.InsertionIndex));
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool HasHigherPriority(in Key higher, in Key lower)
+    private bool HasHigherPriority(TItem higher, TItem lower)
     {
         int c = _comparer is null ? Comparer<TPriority>.Default.Compare(higher.Priority, lower.Priority) : _comparer.Compare(higher.Priority, lower.Priority);
-        return c < 0 || (c == 0 && higher.Insertion < lower.Insertion);
+        return c < 0 || (c == 0 && higher.InsertionIndex < lower.InsertionIndex);
     }
 
-    /// <summary>Puts a node whose priority changed (or that moved into <paramref name="index"/>) where it belongs.</summary>
-    private void OnNodeUpdated(TItem node, int index)
+    private void OnNodeUpdated(TItem node)
     {
-        var key = new Key(node.Priority, node.InsertionIndex);
-        int parentIndex = index >> 1;
-        if (parentIndex > 0 && HasHigherPriority(key, _nodes[parentIndex].Key))
+        int parentIndex = node.QueueIndex >> 1;
+        if (parentIndex > 0 && HasHigherPriority(node, _nodes[parentIndex]!))
         {
-            CascadeUp(node, index, key);
+            CascadeUp(node);
         }
         else
         {
-            CascadeDown(node, index, key);
+            CascadeDown(node);
         }
     }
 
-    private void CascadeUp(TItem node, int index, Key key)
+    private void CascadeUp(TItem node)
     {
         var nodes = _nodes;
+        int index = node.QueueIndex;
         while (index > 1)
         {
             int parentIndex = index >> 1;
-            ref var parent = ref nodes[parentIndex];
-            if (HasHigherPriority(parent.Key, key))
+            var parent = nodes[parentIndex]!;
+            if (HasHigherPriority(parent, node))
             {
                 break;
             }
 
             nodes[index] = parent;
-            parent.Node!.QueueIndex = index;
+            parent.QueueIndex = index;
             index = parentIndex;
         }
 
-        nodes[index] = new Slot(node, key);
+        nodes[index] = node;
         node.QueueIndex = index;
     }
 
-    private void CascadeDown(TItem node, int index, Key key)
+    private void CascadeDown(TItem node)
     {
         var nodes = _nodes;
         int count = _numNodes;
+        int index = node.QueueIndex;
         while (true)
         {
             int leftIndex = index << 1;
@@ -224,14 +212,26 @@ public sealed class GenericPriorityQueue<TItem, TPriority> : IFixedSizePriorityQ
                 break;
             }
 
+            var left = nodes[leftIndex]!;
             int rightIndex = leftIndex + 1;
+            TItem moved;
             int movedIndex;
-            if (HasHigherPriority(nodes[leftIndex].Key, key))
+            if (HasHigherPriority(left, node))
             {
-                movedIndex = rightIndex > count || HasHigherPriority(nodes[leftIndex].Key, nodes[rightIndex].Key) ? leftIndex : rightIndex;
+                if (rightIndex > count || HasHigherPriority(left, nodes[rightIndex]!))
+                {
+                    moved = left;
+                    movedIndex = leftIndex;
+                }
+                else
+                {
+                    moved = nodes[rightIndex]!;
+                    movedIndex = rightIndex;
+                }
             }
-            else if (rightIndex <= count && HasHigherPriority(nodes[rightIndex].Key, key))
+            else if (rightIndex <= count && HasHigherPriority(nodes[rightIndex]!, node))
             {
+                moved = nodes[rightIndex]!;
                 movedIndex = rightIndex;
             }
             else
@@ -239,23 +239,12 @@ public sealed class GenericPriorityQueue<TItem, TPriority> : IFixedSizePriorityQ
                 break;
             }
 
-            ref var moved = ref nodes[movedIndex];
             nodes[index] = moved;
-            moved.Node!.QueueIndex = index;
+            moved.QueueIndex = index;
             index = movedIndex;
         }
 
-        nodes[index] = new Slot(node, key);
+        nodes[index] = node;
         node.QueueIndex = index;
-    }
-
-    /// <summary>A slot's ordering key: the node's priority and insertion index.</summary>
-    private readonly record struct Key(TPriority Priority, long Insertion);
-
-    /// <summary>One slot of the heap: the node and its key side by side.</summary>
-    private struct Slot(TItem? node, Key key)
-    {
-        public TItem? Node = node;
-        public Key Key = key;
     }
 }

@@ -123,6 +123,8 @@ public sealed class EmbeddedSquareTests : IDisposable
     public void AClickIsReportedAndThenFollowsTheConfiguredBehaviour(EmbeddedSquareBehaviourOnClick behaviour, string showing, bool hidden)
     {
         var square = Ready(behaviour);
+        // The creative loops, so only the click moves the square on, however long the click takes here.
+        square.AutoDisplayNextCreation = false;
         int clicked = 0;
         square.Clicked += () => clicked++;
         square.Show(texture, tile, Hidden);
