@@ -19,7 +19,9 @@ public sealed class CommandLineTests
     {
         string[] args = ["--frames", "120", "--measure-from", "0", "--screenshot", "out/shot.png", "--size", "720X1280", "--data-dir", "/tmp/bb", "--seed=-7", "--demo", "--verbose"];
         Assert.True(CommandLine.TryParse(args, out var options, out var error), error);
-        Assert.True(CommandLine.TryParse(["--autoplay", "3", "--headless", "--keys"], out var autoplay, out error), error);
+        Assert.True(CommandLine.TryParse(["--autoplay", "3", "--headless", "--keys", "--show-promo", "banner"], out var autoplay, out error), error);
+        Assert.Equal(Orvella.CrossPromo.AdUnit.Banner, autoplay.ShowPromo);
+        Assert.Null(options.ShowPromo);
         Assert.Equal(3, autoplay.Autoplay);
         Assert.True(autoplay.AutoplayKeys);
         Assert.False(options.AutoplayKeys);
@@ -101,6 +103,7 @@ public sealed class CommandLineTests
     [InlineData("--keys", null, "--keys tells the --autoplay bot")]
     [InlineData("--bogus", null, "Unknown option '--bogus'")]
     [InlineData("frames", null, "Unknown option 'frames'")]
+    [InlineData("--show-promo", "square", "--show-promo needs interstitial or banner")]
     [InlineData("--services", "ftp://127.0.0.1/", "--services needs an http, https or file address")]
     [InlineData("--services", "localhost:5080", "--services needs an http, https or file address")]
     [InlineData("--services", "http://user:secret@127.0.0.1:5080", "user name or password")]

@@ -44,7 +44,7 @@ public class SimplePriorityQueue<TItem, TPriority> : IPriorityQueue<TItem, TPrio
     public SimplePriorityQueue(IComparer<TPriority>? priorityComparer, IEqualityComparer<TItem>? itemEquality = null)
     {
         _queue = new GenericPriorityQueue<SimpleNode, TPriority>(INITIAL_QUEUE_SIZE, priorityComparer);
-        _itemToNodesCache = new Dictionary<TItem, NodeChain>(itemEquality ?? DefaultEquality());
+        _itemToNodesCache = new Dictionary<TItem, NodeChain>(itemEquality);
     }
 
     public int Count
@@ -299,25 +299,6 @@ public class SimplePriorityQueue<TItem, TPriority> : IPriorityQueue<TItem, TPrio
 
             return chained == _queue.Count && _queue.IsValidQueue();
         }
-    }
-
-    /// <summary>
-    /// The item type's own equality. For a class that keeps object's identity equality, the same
-    /// answer from a comparer that skips the virtual calls on every lookup.
-    /// </summary>
-    private static IEqualityComparer<TItem>? DefaultEquality()
-    {
-        var type = typeof(TItem);
-        if (type.IsValueType || type.IsInterface || typeof(IEquatable<TItem>).IsAssignableFrom(type))
-        {
-            return null;
-        }
-
-        var equals = type.GetMethod(nameof(Equals), [typeof(object)]);
-        var hash = type.GetMethod(nameof(GetHashCode), Type.EmptyTypes);
-        return equals?.DeclaringType == typeof(object) && hash?.DeclaringType == typeof(object)
-            ? (IEqualityComparer<TItem>)(object)ReferenceEqualityComparer.Instance
-            : null;
     }
 
     private void EnqueueNoLock(TItem item, TPriority priority)
