@@ -23,4 +23,30 @@ public sealed class InstalledAppsFileTests
             Assert.Contains(reason, error, StringComparison.Ordinal);
         }
     }
+
+    [Fact]
+    public void TheFileIsFollowedAsItAppearsChangesAndGoes()
+    {
+        var folder = Directory.CreateTempSubdirectory("installed-apps-").FullName;
+        try
+        {
+            var packages = new DesktopPackageManager(folder);
+            Assert.False(packages.HasLaunchIntentForPackage("com.orvella.knotcraft"));
+
+            File.WriteAllText(packages.FilePath, """[ "com.orvella.knotcraft" ]""");
+            Assert.True(packages.HasLaunchIntentForPackage("com.orvella.knotcraft"));
+
+            File.WriteAllText(packages.FilePath, """[ "com.orvella.other" ]""");
+            File.SetLastWriteTimeUtc(packages.FilePath, DateTime.UtcNow.AddMinutes(1));
+            Assert.False(packages.HasLaunchIntentForPackage("com.orvella.knotcraft"));
+            Assert.True(packages.HasLaunchIntentForPackage("com.orvella.other"));
+
+            File.Delete(packages.FilePath);
+            Assert.False(packages.HasLaunchIntentForPackage("com.orvella.other"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

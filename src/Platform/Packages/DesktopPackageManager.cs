@@ -12,6 +12,8 @@ public sealed class DesktopPackageManager : IPackageManager
 {
     public const string FileName = "installed-apps.json";
 
+    private static readonly DateTime MissingFileTime = DateTime.FromFileTimeUtc(0);
+
     private readonly string filePath;
     private HashSet<string> installed = new(StringComparer.Ordinal);
     private DateTime readStamp = DateTime.MinValue;
@@ -37,14 +39,16 @@ public sealed class DesktopPackageManager : IPackageManager
         DateTime stamp;
         try
         {
-            if (!File.Exists(filePath))
+            // One look at the file per question (the waterfalls ask for every entry they test):
+            // a missing file reads as the earliest time there is.
+            stamp = File.GetLastWriteTimeUtc(filePath);
+            if (stamp == MissingFileTime)
             {
                 installed.Clear();
                 fileSeen = false;
                 return;
             }
 
-            stamp = File.GetLastWriteTimeUtc(filePath);
             if (fileSeen && stamp == readStamp)
             {
                 return;
