@@ -45,7 +45,7 @@ fi
 scene_args() {
   case "$1" in
     pregame)  echo "--frames 240 --measure-from 120" ;;
-    midlevel) echo "--autoplay 1 --frames 460 --measure-from 340" ;;
+    midlevel) echo "--autoplay 1 --frames 280 --measure-from 160" ;;
     tray)     echo "--show-tray bead --frames 240 --measure-from 120" ;;
     customer) echo "--autoplay 1 --frames 1000 --measure-from 900" ;;
     demo)     echo "--demo --frames 240 --measure-from 60" ;;

@@ -42,7 +42,10 @@ public static class CommandLine
                                or banner
           --play-video FILE    once the game has loaded, play a video file over it (looping, with
                                sound; a click closes it)
-          --no-msaa            draw without multisampled anti-aliasing
+          --anti-aliasing AA   how edges are smoothed: auto (default: multisampling on a
+                               graphics card, an edge pass on a software renderer), msaa,
+                               edge or off
+          --no-msaa            draw without anti-aliasing (the same as --anti-aliasing off)
           --services URL       point the SDK's desktop plug-ins at a development server (http or
                                https) or a folder of answer files (file); none runs them offline
           --show-privacy-options
@@ -96,7 +99,7 @@ public static class CommandLine
                         "--headless" => result with { Headless = true },
                         "--fixed-step" => result with { FixedStep = true },
                         "--show-settings" => result with { ShowSettings = true },
-                        "--no-msaa" => result with { NoMsaa = true },
+                        "--no-msaa" => result with { AntiAliasing = Rendering.AntiAliasing.Off },
                         "--show-privacy-options" => result with { ShowPrivacyOptions = true },
                         "--verbose" => result with { Verbose = true },
                         "--show-inspector" => result with { ShowInspector = true },
@@ -106,7 +109,7 @@ public static class CommandLine
                     continue;
             }
 
-            if (name is not ("--frames" or "--measure-from" or "--autoplay" or "--screenshot" or "--size" or "--data-dir" or "--seed" or "--check-screenshot" or "--show-tray" or "--services" or "--show-promo" or "--play-video"))
+            if (name is not ("--frames" or "--measure-from" or "--autoplay" or "--screenshot" or "--size" or "--data-dir" or "--seed" or "--check-screenshot" or "--show-tray" or "--services" or "--show-promo" or "--play-video" or "--anti-aliasing"))
             {
                 error = $"Unknown option '{arg}'. Try --help.";
                 return false;
@@ -233,6 +236,23 @@ public static class CommandLine
                     }
 
                     result = result with { ShowPromo = unit };
+                    break;
+                case "--anti-aliasing":
+                    Rendering.AntiAliasing? smoothing = value switch
+                    {
+                        "auto" => Rendering.AntiAliasing.Auto,
+                        "msaa" => Rendering.AntiAliasing.Multisample,
+                        "edge" => Rendering.AntiAliasing.EdgePass,
+                        "off" => Rendering.AntiAliasing.Off,
+                        _ => null,
+                    };
+                    if (smoothing is null)
+                    {
+                        error = $"--anti-aliasing needs auto, msaa, edge or off, not '{value}'.";
+                        return false;
+                    }
+
+                    result = result with { AntiAliasing = smoothing.Value };
                     break;
                 case "--services":
                     if (!ServicesAddress.TryParse(value, out var services, out var servicesError))

@@ -38,8 +38,8 @@ public sealed record LaunchOptions
     /// <summary>Developer aid: a video file to play over the game once it has loaded; null plays none.</summary>
     public string? PlayVideo { get; init; }
 
-    /// <summary>Draw without multisampling (it is on by default).</summary>
-    public bool NoMsaa { get; init; }
+    /// <summary>How edges are smoothed; by default chosen by the renderer once the window is open (--no-msaa turns it off).</summary>
+    public Rendering.AntiAliasing AntiAliasing { get; init; }
 
     /// <summary>Developer aid: open the settings card as soon as the game has loaded.</summary>
     public bool ShowSettings { get; init; }

@@ -39,6 +39,19 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData(new string[0], Rendering.AntiAliasing.Auto)]
+    [InlineData(new[] { "--no-msaa" }, Rendering.AntiAliasing.Off)]
+    [InlineData(new[] { "--anti-aliasing", "msaa" }, Rendering.AntiAliasing.Multisample)]
+    [InlineData(new[] { "--anti-aliasing=edge" }, Rendering.AntiAliasing.EdgePass)]
+    [InlineData(new[] { "--anti-aliasing", "off" }, Rendering.AntiAliasing.Off)]
+    [InlineData(new[] { "--anti-aliasing", "auto" }, Rendering.AntiAliasing.Auto)]
+    public void AntiAliasingIsChosenByFlag(string[] args, Rendering.AntiAliasing expected)
+    {
+        Assert.True(CommandLine.TryParse(args, out var options, out var error), error);
+        Assert.Equal(expected, options.AntiAliasing);
+    }
+
+    [Theory]
     [InlineData("http://127.0.0.1:5080", "http://127.0.0.1:5080/remote-config", false)]
     [InlineData("https://dev.example/beads/", "https://dev.example/beads/remote-config", false)]
     [InlineData("/srv/answers", "file:///srv/answers/remote-config.json", true)]
@@ -104,6 +117,8 @@ public sealed class CommandLineTests
     [InlineData("--bogus", null, "Unknown option '--bogus'")]
     [InlineData("frames", null, "Unknown option 'frames'")]
     [InlineData("--show-promo", "square", "--show-promo needs interstitial or banner")]
+    [InlineData("--anti-aliasing", "8x", "--anti-aliasing needs auto, msaa, edge or off")]
+    [InlineData("--anti-aliasing", null, "--anti-aliasing needs a value")]
     [InlineData("--services", "ftp://127.0.0.1/", "--services needs an http, https or file address")]
     [InlineData("--services", "localhost:5080", "--services needs an http, https or file address")]
     [InlineData("--services", "http://user:secret@127.0.0.1:5080", "user name or password")]

@@ -36,6 +36,8 @@ internal sealed class GameWindow : IDisposable
     private readonly Stopwatch frameWatch = new();
     private readonly Stopwatch drawWatch = new();
     private SceneRenderer? renderer;
+    private EdgeSmoothingPass? edgePass;
+    private AntiAliasing antiAliasing;
     private TextureCache? textures;
     private EngineSceneCollector? collector;
     private Ui.UiRenderer? ui;
@@ -60,10 +62,7 @@ internal sealed class GameWindow : IDisposable
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Four samples a pixel smooth the edges of beads, hair and cords; --no-msaa turns it off to compare or on a weak GPU.
-        Raylib.SetConfigFlags(options.NoMsaa ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Width, options.Height, "BeadBench");
-        if (!Raylib.IsWindowReady())
+        if (!OpenWindow())
         {
             Console.Error.WriteLine($"BeadBench: could not open a window; {DisplayCheck.Advice}.");
             return CommandLine.FailureExitCode;
@@ -76,6 +75,7 @@ internal sealed class GameWindow : IDisposable
         host.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
         renderer = new SceneRenderer();
+        edgePass = antiAliasing == AntiAliasing.EdgePass ? new EdgeSmoothingPass() : null;
         textures = new TextureCache();
         audio = new DesktopAudio(useAudio: true);
         Engine.Audio.Install(audio);
@@ -178,6 +178,50 @@ internal sealed class GameWindow : IDisposable
         return requestedScreenshotFailed ? CommandLine.FailureExitCode : code;
     }
 
+    /// <summary>
+    /// Opens the window with the anti-aliasing asked for. Left to choose, a small hidden window
+    /// first tells which renderer this machine draws with: a graphics card gets four samples a
+    /// pixel; a software renderer, which would shade every sample on the processor, gets the edge
+    /// pass instead. (Raylib keeps the multisampling flag once set, so the probe goes first.)
+    /// </summary>
+    private bool OpenWindow()
+    {
+        var requested = options.AntiAliasing;
+        string rendererName = string.Empty;
+        bool probed = false;
+        if (requested == AntiAliasing.Auto)
+        {
+            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(64, 64, "BeadBench");
+            if (Raylib.IsWindowReady())
+            {
+                rendererName = GlNative.RendererName();
+                Raylib.CloseWindow();
+                probed = true;
+            }
+        }
+
+        antiAliasing = AntiAliasingChoice.Resolve(requested, rendererName);
+        Raylib.SetConfigFlags(antiAliasing == AntiAliasing.Multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, "BeadBench");
+        if (!Raylib.IsWindowReady())
+        {
+            return false;
+        }
+
+        if (probed)
+        {
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+        else
+        {
+            rendererName = GlNative.RendererName();
+        }
+
+        EngineConsole.Info($"Renderer '{(rendererName.Length > 0 ? rendererName : "unknown")}'; anti-aliasing: {antiAliasing}.");
+        return true;
+    }
+
     private void OnRendering()
     {
         drawDeltaTime = Time.DeltaTime;
@@ -208,7 +252,9 @@ internal sealed class GameWindow : IDisposable
         }
 
         Raylib.BeginDrawing();
-        renderer!.Render(queue, span, EngineSceneCollector.SceneBackground, width, height);
+        edgePass?.Begin(width, height);
+        renderer!.Render(queue, span, EngineSceneCollector.SceneBackground, width, height, edgePass?.Framebuffer ?? 0);
+        edgePass?.Present();
         ui!.Draw();
         overlay.Draw(timings, renderer!.LastFrame, Raylib.GetFPS(), World.Current.FindSystem<PhysicsWorld>()?.BodyCount);
         inspector.Draw(width, height);
@@ -313,6 +359,7 @@ internal sealed class GameWindow : IDisposable
         ui?.Dispose();
         textures?.Dispose();
         renderer?.Dispose();
+        edgePass?.Dispose();
         if (audio is not null && Engine.Audio.Device == audio)
         {
             Engine.Audio.Install(new RecordingAudioDevice());

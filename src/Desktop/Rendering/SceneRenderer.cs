@@ -12,7 +12,8 @@ namespace BeadBench.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private readonly ShaderProgram lit;
+    private readonly LitShader?[] litShaders = new LitShader?[8];
+    private int passStamp;
     private readonly ShaderProgram depth;
     private readonly ShaderProgram particle;
     private readonly DrawList drawList = new();
@@ -26,24 +27,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly uint quadVertices;
     private readonly uint quadIndices;
 
-    private readonly int litViewProjection;
-    private readonly int litLightViewProjection;
-    private readonly int litTexture;
-    private readonly int litShadowMap;
-    private readonly int litShadowTexel;
-    private readonly int litShadowNormalOffset;
-    private readonly int litShadowStrength;
-    private readonly int litShadowDistance;
-    private readonly int litLightDirection;
-    private readonly int litLightColor;
-    private readonly int litAmbientSky;
-    private readonly int litAmbientEquator;
-    private readonly int litAmbientGround;
-    private readonly int litCameraPosition;
-    private readonly int litGlossiness;
-    private readonly int litSpecular;
-    private readonly int litUnlit;
-    private readonly int litTextured;
     private readonly int depthLightViewProjection;
     private readonly int particleViewProjection;
     private readonly int particleRight;
@@ -51,28 +34,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        lit = new ShaderProgram("lit", ShaderSources.LitVertex, ShaderSources.LitFragment);
         depth = new ShaderProgram("shadow depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         particle = new ShaderProgram("particle", ShaderSources.ParticleVertex, ShaderSources.ParticleFragment);
 
-        litViewProjection = lit.Location("viewProjection");
-        litLightViewProjection = lit.Location("lightViewProjection");
-        litTexture = lit.Location("texture0");
-        litShadowMap = lit.Location("shadowMap");
-        litShadowTexel = lit.Location("shadowTexel");
-        litShadowNormalOffset = lit.Location("shadowNormalOffset");
-        litShadowStrength = lit.Location("shadowStrength");
-        litShadowDistance = lit.Location("shadowDistance");
-        litLightDirection = lit.Location("lightDirection");
-        litLightColor = lit.Location("lightColor");
-        litAmbientSky = lit.Location("ambientSky");
-        litAmbientEquator = lit.Location("ambientEquator");
-        litAmbientGround = lit.Location("ambientGround");
-        litCameraPosition = lit.Location("cameraPosition");
-        litGlossiness = lit.Location("glossiness");
-        litSpecular = lit.Location("specularStrength");
-        litUnlit = lit.Location("unlit");
-        litTextured = lit.Location("textured");
         depthLightViewProjection = depth.Location("lightViewProjection");
         particleViewProjection = particle.Location("viewProjection");
         particleRight = particle.Location("cameraRight");
@@ -100,11 +64,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public FrameStats LastFrame { get; private set; }
 
     /// <summary>
-    /// Draws the queue into the current framebuffer of the given size once per camera, in the
-    /// order given (lowest depth first). Each camera draws only the items and particles on layers
-    /// in its culling mask, after clearing colour and depth to its background or only depth.
+    /// Draws the queue into <paramref name="target"/> (0: the window; it must be bound already)
+    /// of the given size once per camera, in the order given (lowest depth first). Each camera
+    /// draws only the items and particles on layers in its culling mask, after clearing colour and
+    /// depth to its background or only depth.
     /// </summary>
-    public void Render(RenderQueue queue, ReadOnlySpan<RenderCamera> cameras, Engine.Color sceneBackground, int width, int height)
+    public void Render(RenderQueue queue, ReadOnlySpan<RenderCamera> cameras, Engine.Color sceneBackground, int width, int height, uint target = 0)
     {
         var stats = default(FrameStats);
         Rlgl.DrawRenderBatchActive();
@@ -122,7 +87,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Clear(cameras[c]);
             }
 
-            DrawPass(passes[c], c == 0, width, height, ref stats);
+            DrawPass(passes[c], c == 0, target, width, height, ref stats);
         }
 
         stats.Cameras = cameras.Length;
@@ -144,7 +109,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ColorMask(true, true, true, true);
     }
 
-    private void DrawPass(in DrawList.Pass pass, bool first, int width, int height, ref FrameStats stats)
+    private void DrawPass(in DrawList.Pass pass, bool first, uint target, int width, int height, ref FrameStats stats)
     {
         var batches = drawList.Batches;
 
@@ -179,31 +144,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 stats.ShadowTriangles += (long)batch.Key.Mesh.IndexCount(batch.Key.SubMesh) / 3 * batch.Count;
             }
 
-            ShadowMap.End(width, height);
+            ShadowMap.End(target, width, height);
             Rlgl.EnableBackfaceCulling();
         }
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        lit.Use();
-        GlMatrices.SetUniform(litViewProjection, pass.ViewProjection);
-        GlMatrices.SetUniform(litLightViewProjection, pass.Shadow.LightViewProjection);
-        ShaderProgram.SetTexture(litShadowMap, 1, pass.Shadows ? shadowMap!.DepthTexture : Rlgl.GetTextureIdDefault());
-        ShaderProgram.Set(litShadowTexel, new Vector2(1f / pass.ShadowMapSize));
-        ShaderProgram.Set(litShadowNormalOffset, pass.Shadow.TexelWorldSize * 1.5f);
-        ShaderProgram.Set(litShadowStrength, pass.Shadows ? pass.ShadowStrength : 0f);
-        ShaderProgram.Set(litShadowDistance, pass.ShadowDistance);
-        ShaderProgram.Set(litLightDirection, pass.LightDirection);
-        ShaderProgram.Set(litLightColor, ToLinear(ToVector3(pass.Lighting.LightColor) * MathF.Max(0f, pass.Lighting.Intensity)));
-        ShaderProgram.Set(litAmbientSky, ToLinear(ToVector3(pass.Lighting.AmbientSky)));
-        ShaderProgram.Set(litAmbientEquator, ToLinear(ToVector3(pass.Lighting.AmbientEquator)));
-        ShaderProgram.Set(litAmbientGround, ToLinear(ToVector3(pass.Lighting.AmbientGround)));
-        ShaderProgram.Set(litCameraPosition, pass.CameraWorld.Translation);
+        passStamp++;
+        var litPass = new LitPass(pass, pass.Shadows ? shadowMap!.DepthTexture : 0);
+        LitShader? current = null;
 
         for (int b = pass.FirstBatch; b < pass.FirstBatch + pass.OpaqueCount; b++)
         {
             ref readonly var batch = ref batches[b];
-            ApplySurface(batch.Key.Surface);
+            current = ApplySurface(current, litPass, batch.Key.Surface);
             DrawBatch(batch.Key.Mesh, batch.Key.SubMesh, batch.First, batch.Count);
             stats.DrawCalls++;
             stats.Instances += batch.Count;
@@ -216,7 +170,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int t = pass.FirstTransparent; t < pass.FirstTransparent + pass.TransparentCount; t++)
             {
                 ref readonly var batch = ref batches[drawList.TransparentOrder[t]];
-                ApplySurface(batch.Key.Surface);
+                current = ApplySurface(current, litPass, batch.Key.Surface);
                 DrawBatch(batch.Key.Mesh, batch.Key.SubMesh, batch.First, batch.Count);
                 stats.DrawCalls++;
                 stats.Instances += batch.Count;
@@ -242,13 +196,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    private void ApplySurface(in Surface surface)
+    /// <summary>Switches to the program the surface needs (setting the pass on it the first time) and sets the surface.</summary>
+    private LitShader ApplySurface(LitShader? current, in LitPass litPass, in Surface surface)
     {
-        ShaderProgram.SetTexture(litTexture, 0, surface.TextureId == 0 ? Rlgl.GetTextureIdDefault() : surface.TextureId);
-        ShaderProgram.Set(litTextured, surface.TextureId == 0 ? 0 : 1);
-        ShaderProgram.Set(litGlossiness, Math.Clamp(surface.Glossiness, 1f, 512f));
-        ShaderProgram.Set(litSpecular, Math.Clamp(surface.Specular, 0f, 4f));
-        ShaderProgram.Set(litUnlit, surface.Kind == SurfaceKind.Unlit ? 1 : 0);
+        var features = LitFeatures.None;
+        if (surface.TextureId != 0)
+        {
+            features |= LitFeatures.Textured;
+        }
+
+        if (surface.Kind == SurfaceKind.Unlit)
+        {
+            features |= LitFeatures.Unlit;
+        }
+        else if (litPass.ShadowTexture != 0)
+        {
+            features |= LitFeatures.Shadowed;
+        }
+
+        var shader = litShaders[(int)features] ??= new LitShader(features);
+        if (!ReferenceEquals(shader, current))
+        {
+            shader.Use();
+            if (shader.PassStamp != passStamp)
+            {
+                shader.PassStamp = passStamp;
+                shader.SetPass(litPass.Pass, litPass.ShadowTexture, litPass.LightColor, litPass.Sky, litPass.Equator, litPass.Ground);
+            }
+        }
+
+        shader.SetSurface(surface);
+        return shader;
     }
 
     private void UploadInstances()
@@ -354,6 +332,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableVertexArray();
     }
 
+    /// <summary>What every lit program of a pass is given: the pass, its shadow map (0 for none) and its light in linear colour.</summary>
+    private readonly struct LitPass
+    {
+        public readonly DrawList.Pass Pass;
+        public readonly uint ShadowTexture;
+        public readonly Vector3 LightColor;
+        public readonly Vector3 Sky;
+        public readonly Vector3 Equator;
+        public readonly Vector3 Ground;
+
+        public LitPass(in DrawList.Pass pass, uint shadowTexture)
+        {
+            Pass = pass;
+            ShadowTexture = pass.ShadowStrength > 0f ? shadowTexture : 0;
+            LightColor = ToLinear(ToVector3(pass.Lighting.LightColor) * MathF.Max(0f, pass.Lighting.Intensity));
+            Sky = ToLinear(ToVector3(pass.Lighting.AmbientSky));
+            Equator = ToLinear(ToVector3(pass.Lighting.AmbientEquator));
+            Ground = ToLinear(ToVector3(pass.Lighting.AmbientGround));
+        }
+    }
+
     private static Vector3 ToLinear(Vector3 c) => new(ColorConversion.ToLinear(c.X), ColorConversion.ToLinear(c.Y), ColorConversion.ToLinear(c.Z));
 
     private static Vector3 ToVector3(Engine.Color c)
@@ -364,7 +363,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        lit.Dispose();
+        foreach (var shader in litShaders)
+        {
+            shader?.Dispose();
+        }
+
         depth.Dispose();
         particle.Dispose();
         mainShadowMap?.Dispose();

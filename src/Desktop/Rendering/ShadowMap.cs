@@ -48,9 +48,18 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    public static void End(int screenWidth, int screenHeight)
+    /// <summary>Back to drawing into <paramref name="target"/> (0: the window).</summary>
+    public static void End(uint target, int screenWidth, int screenHeight)
     {
-        Rlgl.DisableFramebuffer();
+        if (target == 0)
+        {
+            Rlgl.DisableFramebuffer();
+        }
+        else
+        {
+            Rlgl.EnableFramebuffer(target);
+        }
+
         Rlgl.Viewport(0, 0, screenWidth, screenHeight);
     }
 
