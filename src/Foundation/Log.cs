@@ -91,7 +91,11 @@ public static class Log
 
     public static void InfoFormat(string format, params object?[] args) => Logger.LogFormat(new MessageArgs(format, args), Logger.DefaultPriority, Severity.Info);
 
+    public static void InfoFormat(string format, params ReadOnlySpan<object?> args) => Logger.LogFormat(new MessageArgs(format, args), Logger.DefaultPriority, Severity.Info);
+
     public static void InfoFormat(uint priority, string format, params object?[] args) => Logger.LogFormat(new MessageArgs(format, args), priority, Severity.Info);
+
+    public static void InfoFormat(uint priority, string format, params ReadOnlySpan<object?> args) => Logger.LogFormat(new MessageArgs(format, args), priority, Severity.Info);
 
     public static void Warning(object message) => Logger.Log(message, Logger.DefaultPriority, Severity.Warning);
 
@@ -123,7 +127,11 @@ public static class Log
 
     public static void WarningFormat(string format, params object?[] args) => Logger.LogFormat(new MessageArgs(format, args), Logger.DefaultPriority, Severity.Warning);
 
+    public static void WarningFormat(string format, params ReadOnlySpan<object?> args) => Logger.LogFormat(new MessageArgs(format, args), Logger.DefaultPriority, Severity.Warning);
+
     public static void WarningFormat(uint priority, string format, params object?[] args) => Logger.LogFormat(new MessageArgs(format, args), priority, Severity.Warning);
+
+    public static void WarningFormat(uint priority, string format, params ReadOnlySpan<object?> args) => Logger.LogFormat(new MessageArgs(format, args), priority, Severity.Warning);
 
     public static void Error(object message) => Logger.Log(message, Logger.DefaultPriority, Severity.Error);
 
@@ -155,7 +163,11 @@ public static class Log
 
     public static void ErrorFormat(string format, params object?[] args) => Logger.LogFormat(new MessageArgs(format, args), Logger.DefaultPriority, Severity.Error);
 
+    public static void ErrorFormat(string format, params ReadOnlySpan<object?> args) => Logger.LogFormat(new MessageArgs(format, args), Logger.DefaultPriority, Severity.Error);
+
     public static void ErrorFormat(uint priority, string format, params object?[] args) => Logger.LogFormat(new MessageArgs(format, args), priority, Severity.Error);
+
+    public static void ErrorFormat(uint priority, string format, params ReadOnlySpan<object?> args) => Logger.LogFormat(new MessageArgs(format, args), priority, Severity.Error);
 
     public static void InfoFormat(EngineObject? context, string format, object? arg1) => Logger.LogFormat(new MessageArgs(format, arg1), Logger.DefaultPriority, Severity.Info, context);
 
@@ -171,7 +183,11 @@ public static class Log
 
     public static void InfoFormat(EngineObject? context, string format, params object?[] args) => Logger.LogFormat(new MessageArgs(format, args), Logger.DefaultPriority, Severity.Info, context);
 
+    public static void InfoFormat(EngineObject? context, string format, params ReadOnlySpan<object?> args) => Logger.LogFormat(new MessageArgs(format, args), Logger.DefaultPriority, Severity.Info, context);
+
     public static void InfoFormat(uint priority, EngineObject? context, string format, params object?[] args) => Logger.LogFormat(new MessageArgs(format, args), priority, Severity.Info, context);
+
+    public static void InfoFormat(uint priority, EngineObject? context, string format, params ReadOnlySpan<object?> args) => Logger.LogFormat(new MessageArgs(format, args), priority, Severity.Info, context);
 
     public static void WarningFormat(EngineObject? context, string format, object? arg1) => Logger.LogFormat(new MessageArgs(format, arg1), Logger.DefaultPriority, Severity.Warning, context);
 
@@ -187,7 +203,11 @@ public static class Log
 
     public static void WarningFormat(EngineObject? context, string format, params object?[] args) => Logger.LogFormat(new MessageArgs(format, args), Logger.DefaultPriority, Severity.Warning, context);
 
+    public static void WarningFormat(EngineObject? context, string format, params ReadOnlySpan<object?> args) => Logger.LogFormat(new MessageArgs(format, args), Logger.DefaultPriority, Severity.Warning, context);
+
     public static void WarningFormat(uint priority, EngineObject? context, string format, params object?[] args) => Logger.LogFormat(new MessageArgs(format, args), priority, Severity.Warning, context);
+
+    public static void WarningFormat(uint priority, EngineObject? context, string format, params ReadOnlySpan<object?> args) => Logger.LogFormat(new MessageArgs(format, args), priority, Severity.Warning, context);
 
     public static void ErrorFormat(EngineObject? context, string format, object? arg1) => Logger.LogFormat(new MessageArgs(format, arg1), Logger.DefaultPriority, Severity.Error, context);
 
@@ -203,7 +223,11 @@ public static class Log
 
     public static void ErrorFormat(EngineObject? context, string format, params object?[] args) => Logger.LogFormat(new MessageArgs(format, args), Logger.DefaultPriority, Severity.Error, context);
 
+    public static void ErrorFormat(EngineObject? context, string format, params ReadOnlySpan<object?> args) => Logger.LogFormat(new MessageArgs(format, args), Logger.DefaultPriority, Severity.Error, context);
+
     public static void ErrorFormat(uint priority, EngineObject? context, string format, params object?[] args) => Logger.LogFormat(new MessageArgs(format, args), priority, Severity.Error, context);
+
+    public static void ErrorFormat(uint priority, EngineObject? context, string format, params ReadOnlySpan<object?> args) => Logger.LogFormat(new MessageArgs(format, args), priority, Severity.Error, context);
 
     private static Logger CreateLogger()
     {

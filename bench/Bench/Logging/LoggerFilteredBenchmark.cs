@@ -17,6 +17,10 @@ public class LoggerFilteredBenchmark
 {
     private static readonly LogSource source = new(typeof(LoggerFilteredBenchmark));
     private static readonly Func<string> builder = () => "never built";
+    private static readonly object bin = "bin 2";
+    private static readonly object row = "row 4";
+    private static readonly object slot = "slot 7";
+    private static readonly object color = "red";
     private ILoggerFactory factory = null!;
     private ILogger peer = null!;
     private BenchOutputConfig config = null!;
@@ -67,6 +71,10 @@ public class LoggerFilteredBenchmark
 
     [Benchmark]
     public void FacadeFormatByCategory() => Log.WarningFormat(7u, null, "Bead {0} placed", "red");
+
+    /// <summary>Four format arguments: the compiler passes them as a span on the stack, not a new array.</summary>
+    [Benchmark]
+    public void FacadeFormatManyByCategory() => Log.WarningFormat("Bead {0} from {1} into {2} of {3}", color, bin, slot, row);
 
     /// <summary>Not named at compile time: the logger walks the stack to learn its caller's categories.</summary>
     [Benchmark]

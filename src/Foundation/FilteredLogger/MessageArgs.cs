@@ -63,6 +63,15 @@ public readonly struct MessageArgs
         argsCount = ParametersCount;
     }
 
+    /// <summary>
+    /// Four or more arguments given as a span, which the caller's compiler builds on the stack: a
+    /// call filtered out before this is made allocates nothing, and one that is shown copies them.
+    /// </summary>
+    public MessageArgs(string format, ReadOnlySpan<object?> parameters)
+        : this(format, parameters.ToArray())
+    {
+    }
+
     public string GetMessage()
     {
         var text = format ?? string.Empty;

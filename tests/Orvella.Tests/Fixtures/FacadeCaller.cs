@@ -57,6 +57,22 @@ public sealed class FacadeCaller
         }
     }
 
+    private static readonly object[] FiveArguments = ["one", "two", "three", "four", "five"];
+
+    /// <summary>Five format arguments: more than the facade has single-argument overloads for.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void ManyArguments(bool walk)
+    {
+        if (walk)
+        {
+            Log.Logger.LogFormat(new MessageArgs("{0} {1} {2} {3} {4}", FiveArguments), 0, Severity.Warning);
+        }
+        else
+        {
+            Log.WarningFormat("{0} {1} {2} {3} {4}", FiveArguments[0], FiveArguments[1], FiveArguments[2], FiveArguments[3], FiveArguments[4]);
+        }
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Lambda(bool walk)
     {

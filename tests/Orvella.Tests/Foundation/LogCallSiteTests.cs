@@ -25,6 +25,7 @@ public sealed class LogCallSiteTests : IDisposable
         { "property", Fixture + ".get_Property" },
         { "nested type", "Orvella.Tests.Fixtures.Nested.Method" },
         { "class", Fixture },
+        { "four or more format arguments", Fixture + ".ManyArguments" },
     };
 
     [Theory]
@@ -36,7 +37,11 @@ public sealed class LogCallSiteTests : IDisposable
             var dropped = await Run(caller, walk, new CategoryConfig(category, Severity.Info));
             var kept = await Run(caller, walk, new CategoryConfig(category + ".Elsewhere", Severity.Info));
             Assert.True(dropped.Count == 0, $"{caller} ({(walk ? "stack walk" : "facade")}): '{category}' did not match");
-            Assert.Single(kept);
+            var entry = Assert.Single(kept);
+            if (caller.StartsWith("four"))
+            {
+                Assert.Equal("one two three four five", entry.Message);
+            }
         }
     }
 
@@ -70,11 +75,13 @@ public sealed class LogCallSiteTests : IDisposable
         {
             FacadeCaller.Method(walk: false);
             _ = FacadeCaller.Property;
+            FacadeCaller.ManyArguments(walk: false);
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 100; i++)
             {
                 FacadeCaller.Method(walk: false);
                 _ = FacadeCaller.Property;
+                FacadeCaller.ManyArguments(walk: false);
             }
 
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
@@ -104,6 +111,7 @@ public sealed class LogCallSiteTests : IDisposable
                     _ = FacadeCaller.Property;
                     break;
                 case "nested type": FacadeCaller.Nested.Method(walk); break;
+                case "four or more format arguments": FacadeCaller.ManyArguments(walk); break;
             }
 
             return [.. Entries(config)];
