@@ -58,6 +58,7 @@ public sealed class BeadTargetUIControl : Behaviour
     [NonSerialized] private BeadPet? subscribedPet;
     [NonSerialized] private Action? onIncrementSlotOn;
     [NonSerialized] private Action? onCompleted;
+    [NonSerialized] private readonly Stack<UIBeadControl> spareIcons = new();
 
     /// <summary>One strip position and the icon standing on it or heading for it.</summary>
     [Serializable]
@@ -143,8 +144,7 @@ public sealed class BeadTargetUIControl : Behaviour
         }
 
         var entry = beadPositionTransforms[last];
-        var icon = Instantiate(uiBead, beadSpawnTransform);
-        icon.GameObject.SetActive(true);
+        var icon = TakeIcon(uiBead, beadSpawnTransform);
         if (entry.beadPositionTransform is not null)
         {
             icon.Transform.Position = entry.beadPositionTransform.Position;
@@ -166,6 +166,52 @@ public sealed class BeadTargetUIControl : Behaviour
         }
 
         checkSlot++;
+    }
+
+    /// <summary>
+    /// An icon for the strip's entrance: one put away earlier when there is one (a tap must not
+    /// build a new object), otherwise a copy of the template.
+    /// </summary>
+    private UIBeadControl TakeIcon(UIBeadControl template, Transform parent)
+    {
+        while (spareIcons.Count > 0)
+        {
+            var spare = spareIcons.Pop();
+            if (!spare.IsDestroyed)
+            {
+                spare.ResetTo(template);
+                // Last in the strip's drawing order, as a new icon would be.
+                spare.Transform.SetAsLastSibling();
+                spare.GameObject.SetActive(true);
+                return spare;
+            }
+        }
+
+        var icon = Instantiate(template, parent);
+        icon.strip = this;
+        icon.GameObject.SetActive(true);
+        return icon;
+    }
+
+    /// <summary>Hides an icon that has left the strip and keeps it for the next entrance.</summary>
+    internal void PutAway(UIBeadControl icon)
+    {
+        if (icon.IsDestroyed || !icon.GameObject.ActiveSelf)
+        {
+            return;
+        }
+
+        for (int i = 0; i < beadPositionTransforms.Count; i++)
+        {
+            if (beadPositionTransforms[i].uIBead == icon)
+            {
+                beadPositionTransforms[i].uIBead = null;
+            }
+        }
+
+        icon.SetIsTargetStatus(false);
+        icon.GameObject.SetActive(false);
+        spareIcons.Push(icon);
     }
 
     /// <summary>
@@ -283,7 +329,7 @@ public sealed class BeadTargetUIControl : Behaviour
             var position = beadPositionTransforms[i];
             if (position.uIBead is not null)
             {
-                Destroy(position.uIBead.GameObject);
+                PutAway(position.uIBead);
                 position.uIBead = null;
             }
         }

@@ -8,8 +8,8 @@ namespace BeadBench.Game.Stringing;
 /// <summary>
 /// One round icon on the target strip: a disc in the colour a slot wants. It slides to the strip
 /// position it was given, grows and shows its outline while it stands on the marked position, and
-/// shows a tick or a cross once the bead for its slot has been placed. It removes itself when it
-/// reaches the far end of the strip.
+/// shows a tick or a cross once the bead for its slot has been placed. It leaves when it reaches
+/// the far end of the strip: put away by the strip that made it, for its next entrance.
 /// </summary>
 public sealed class UIBeadControl : Behaviour
 {
@@ -47,6 +47,9 @@ public sealed class UIBeadControl : Behaviour
 
     /// <summary>The number key of the bin this icon's colour comes from, shown while the keyboard is in use.</summary>
     public KeyHint? keyHint;
+
+    /// <summary>The strip that made this icon and takes it back at the far end; none removes the icon instead.</summary>
+    [NonSerialized] internal BeadTargetUIControl? strip;
 
     [NonSerialized] private BeadPet? listenedPet;
     [NonSerialized] private Action<bool>? onBeadPlaced;
@@ -110,7 +113,7 @@ public sealed class UIBeadControl : Behaviour
 
         if (isOnLast)
         {
-            Destroy(GameObject);
+            Leave();
         }
         else
         {
@@ -150,7 +153,7 @@ public sealed class UIBeadControl : Behaviour
         {
             if (isOnLast)
             {
-                Destroy(GameObject);
+                Leave();
             }
             else if (position != target)
             {
@@ -164,6 +167,32 @@ public sealed class UIBeadControl : Behaviour
     }
 
     protected override void OnDestroy() => StopListening();
+
+    /// <summary>Back to the state a fresh copy of <paramref name="template"/> starts in, for an icon coming out of the strip's spares.</summary>
+    internal void ResetTo(UIBeadControl template)
+    {
+        StopListening();
+        targetTransform = null;
+        isOnLast = false;
+        isOnTarget = false;
+        Transform.LocalScale = template.Transform.LocalScale;
+        if (outline is not null && template.outline is not null)
+        {
+            outline.Enabled = template.outline.Enabled;
+        }
+    }
+
+    private void Leave()
+    {
+        if (strip is not null && !strip.IsDestroyed)
+        {
+            strip.PutAway(this);
+        }
+        else
+        {
+            Destroy(GameObject);
+        }
+    }
 
     private static void SetShown(Image? image, bool shown)
     {

@@ -133,7 +133,7 @@ public sealed class BeadTargetStripTests : IDisposable
     }
 
     [Fact]
-    public void AnIconReachingTheFarEndRemovesItself()
+    public void AnIconReachingTheFarEndLeavesAndComesBackAsTheNextEntrance()
     {
         var pet = Pet(4, 4);
         var strip = Strip();
@@ -150,10 +150,26 @@ public sealed class BeadTargetStripTests : IDisposable
         Assert.True(first.isOnLast);
         host.Step();
         var end = strip.beadPositionTransforms[0].beadPositionTransform!.Position;
-        Assert.False(first.IsDestroyed);
-        Assert.True(host.RunUntil(() => first.IsDestroyed || Vector3.Distance(first.Transform.Position, end) < 1f, maxFrames: 240));
-        Assert.False(first.IsDestroyed);
-        Assert.True(host.RunUntil(() => first.IsDestroyed, maxFrames: 240));
+        Assert.True(first.GameObject.ActiveSelf);
+        Assert.True(host.RunUntil(() => !first.GameObject.ActiveSelf || Vector3.Distance(first.Transform.Position, end) < 1f, maxFrames: 240));
+        Assert.True(first.GameObject.ActiveSelf);
+        Assert.True(host.RunUntil(() => !first.GameObject.ActiveSelf, maxFrames: 240));
+        Assert.DoesNotContain(first, Icons(strip));
+
+        // The next slot's icon is the one put away, made new: unmarked, unscaled, only its disc to come.
+        Place(pet, pet.PopNextBeadSlot()!, right: false);
+        var entering = Icons(strip)[^1];
+        Assert.Same(first, entering);
+        Assert.True(first.GameObject.ActiveSelf);
+        Assert.False(first.isOnLast);
+        Assert.False(first.isOnTarget);
+        Assert.False(first.IsListening);
+        Assert.Equal(Vector3.One, first.Transform.LocalScale);
+        Assert.False(first.checkImage!.GameObject.ActiveSelf);
+        Assert.False(first.failImage!.GameObject.ActiveSelf);
+        Assert.Equal(strip.beadPositionTransforms[^1].beadPositionTransform!.Position, first.Transform.Position);
+        host.Step();
+        Assert.True(first.backgroundImage!.GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -170,7 +186,9 @@ public sealed class BeadTargetStripTests : IDisposable
         strip.Initialize();
         host.Step();
 
-        Assert.All(oldIcons, i => Assert.True(i!.IsDestroyed));
+        // The old icons were put away and four of them came back for the new pet.
+        Assert.All(oldIcons, i => Assert.False(i!.IsDestroyed));
+        Assert.Equal(4, Icons(strip).Count(i => i is not null && oldIcons.Contains(i)));
         Assert.Equal(4, strip.CheckSlot);
         Assert.Equal([3, 4, 5, 6], OccupiedIndices(strip));
 
