@@ -4,6 +4,7 @@ using BeadBench.Engine;
 using BeadBench.Platform.Native;
 using BeadBench.Platform.Social;
 using BeadBench.Sdk.Analytics;
+using BeadBench.Sdk.Pacing;
 using BeadBench.Sdk.Providers;
 using BeadBench.Sdk.RemoteConfig;
 using BeadBench.Sdk.Services;
@@ -30,8 +31,9 @@ namespace BeadBench.Sdk;
 /// lookups answer empty text.
 /// </para>
 /// <para>
-/// No ads provider, interstitial pacing or banner pacing is installed in this build: the provider
-/// choice is made and logged, and the ad operations answer as on a device without a provider.
+/// The chosen provider is wired to the interstitial pacing (<see cref="InterstitialMechanism"/>),
+/// the banner pacing (<see cref="BannerMechanism"/>), the ad analytics and the SDK's own events. On
+/// the desktop both providers run over the local test-ad network's SDK stand-ins.
 /// </para>
 /// </summary>
 public sealed class ZTSDK : Behaviour
@@ -62,6 +64,7 @@ public sealed class ZTSDK : Behaviour
     private bool noAds;
     private IConsentService? consentService;
     private bool adsInitialized;
+    private InterstitialMechanism? interstitialMechanism;
     private bool isSocialCcpaSet;
     private bool reviewPopupShowed;
     private bool isSocialInitStarted;
@@ -146,12 +149,16 @@ public sealed class ZTSDK : Behaviour
     /// <summary>The last pause state the engine reported.</summary>
     internal bool IsPaused => isPaused;
 
-    internal IAdsProvider? AdsProvider => adsProvider;
+    /// <summary>The ads provider once it has started; null before.</summary>
+    public IAdsProvider? AdsProvider => adsProvider;
+
+    /// <summary>The interstitial pacing (made at start).</summary>
+    public InterstitialMechanism? Interstitials => interstitialMechanism;
 
     /// <summary>
-    /// Makes the ads provider for a chosen provider class name on the SDK object. None is installed
-    /// in this build, so the choice is logged and no provider exists; tests install one to check
-    /// how the SDK drives a provider.
+    /// Makes the ads provider for a chosen provider class name on the SDK object. Unset, the SDK
+    /// makes the real provider on a child object; tests install one to check how the SDK drives a
+    /// provider.
     /// </summary>
     internal static Func<string, GameObject, IAdsProvider?>? AdsProviderFactory
     {
@@ -220,15 +227,28 @@ public sealed class ZTSDK : Behaviour
         sdk.StartUp();
     }
 
-    /// <summary>Whether an interstitial may be shown now at the placement. Without interstitial pacing, never.</summary>
-    public static bool IsInterstitialReady(string placement)
-    {
-        _ = Instance;
-        return false;
-    }
+    /// <summary>Whether an interstitial (mediated or cross-promotion) may be shown now at the placement.</summary>
+    public static bool IsInterstitialReady(string placement) => Instance?.interstitialMechanism?.IsInterstitialReady(placement) ?? false;
 
-    /// <summary>Shows an interstitial at the placement; without interstitial pacing (or with ads off) nothing is shown and no event follows.</summary>
-    public static void ShowInterstitial(string placement) => _ = Instance;
+    /// <summary>
+    /// Shows an interstitial at the placement; the banner steps aside first when one is ready. With
+    /// ads off nothing is shown and no event follows.
+    /// </summary>
+    public static void ShowInterstitial(string placement)
+    {
+        var sdk = Instance;
+        if (sdk is null || sdk.noAds || sdk.interstitialMechanism is not { } mechanism)
+        {
+            return;
+        }
+
+        if (mechanism.IsInterstitialReady(placement))
+        {
+            BannerMechanism.Instance?.FullscreenAdShowed();
+        }
+
+        mechanism.ShowInterstitial(placement);
+    }
 
     /// <summary>Whether a rewarded video can be shown now; false (and no provider is asked) while there is no provider.</summary>
     public static bool IsRewardedReady(string placement) => Instance?.adsProvider?.IsVideoAvailable(placement) ?? false;
@@ -245,17 +265,35 @@ public sealed class ZTSDK : Behaviour
             return;
         }
 
-        // Asked first as the banner pacing needs it (it hides the banner for a video that will
-        // show); the question also lets the provider start a load when it has none.
-        _ = provider.IsVideoAvailable(placement);
+        // A video that will show hides the banner first; the question also lets the provider start
+        // a load when it has none.
+        if (provider.IsVideoAvailable(placement))
+        {
+            BannerMechanism.Instance?.FullscreenAdShowed();
+        }
+
         provider.ShowVideo(placement);
     }
 
-    /// <summary>Shows the banner; without banner pacing (or with ads off) nothing happens.</summary>
-    public static void ShowBanner() => _ = Instance;
+    /// <summary>Shows the banner through the banner pacing; with ads off nothing happens.</summary>
+    public static void ShowBanner()
+    {
+        var sdk = Instance;
+        if (sdk is not null && !sdk.noAds)
+        {
+            BannerMechanism.Instance?.ShowBanner();
+        }
+    }
 
-    /// <summary>Hides the banner at the player's request; without banner pacing (or with ads off) nothing happens.</summary>
-    public static void HideBanner() => _ = Instance;
+    /// <summary>Hides the banner at the player's request (it stays hidden after full-screen ads); with ads off nothing happens.</summary>
+    public static void HideBanner()
+    {
+        var sdk = Instance;
+        if (sdk is not null && !sdk.noAds)
+        {
+            BannerMechanism.Instance?.HideBanner(true);
+        }
+    }
 
     /// <summary>Asks the ads provider to keep an interstitial loaded, unless ads are off.</summary>
     public static void StartCachingInterstitial()
@@ -263,7 +301,7 @@ public sealed class ZTSDK : Behaviour
         var sdk = Instance;
         if (sdk is not null && !sdk.noAds)
         {
-            sdk.adsProvider?.StartCachingInterstitial();
+            sdk.interstitialMechanism?.StartCachingInterstitial();
         }
     }
 
@@ -462,6 +500,8 @@ public sealed class ZTSDK : Behaviour
 
     private void StartUp()
     {
+        interstitialMechanism = AddChild<InterstitialMechanism>(InterstitialMechanism.ObjectName);
+        WireInterstitialEvents(interstitialMechanism);
         consentService = Core.GetService<IConsentService>();
         PrepareAnalyticsBinding();
         if (StoredSettings.GetInt(FirstSessionKey, 1) == 1)
@@ -479,6 +519,9 @@ public sealed class ZTSDK : Behaviour
         whitelistMechanism = AddChild<WhitelistMechanism>(WhitelistMechanism.ObjectName);
         deviceRegionMechanism = AddChild<DeviceRegionMechanism>(DeviceRegionMechanism.ObjectName);
         configuration = LocalConfiguration.Load(LocalConfiguration.PathIn(Application.StreamingAssetsPath));
+
+        // Once the local configuration is in, so its cross-promotion interval counts before any fetch.
+        interstitialMechanism.Initialize();
         analyticsTracker = new AnalyticsTracker();
         EngineConsole.Info($"ZTSDK {ZTSDKVersion.Version} started" + (isFirstSession ? " (first session)" : string.Empty)
             + (noAds ? " with ads disabled." : ".")
@@ -562,6 +605,12 @@ public sealed class ZTSDK : Behaviour
 
         PushMessaging ??= Core.GetService<IPushMessagingService>();
         CrashReporting ??= Core.GetService<ICrashReportingService>();
+
+        if (GameObject.Find(BannerMechanism.ObjectName) is null)
+        {
+            var banner = AddChild<BannerMechanism>(BannerMechanism.ObjectName);
+            banner.BannerShown += () => Run.bannerDisplay?.Invoke();
+        }
 
         if (!RemoteConfigProvider.RemoteConfigInitialized && analytics != ConsentStatus.Unknown)
         {
@@ -774,12 +823,12 @@ public sealed class ZTSDK : Behaviour
             }
         }
 
-        adsProvider = state.adsProviderFactory?.Invoke(providerName, GameObject);
+        adsProvider = state.adsProviderFactory is { } factory ? factory(providerName, GameObject) : MakeProvider(providerName);
         var shownTag = tag.Length == 0 ? "(empty)" : tag;
         var shownIds = string.Join(", ", ids.Select(Secrets.Mask));
         ProviderChoice = $"{providerName} for tag {shownTag}";
         EngineConsole.Info($"ZTSDK: ads provider tag {shownTag} chooses {providerName} with identifiers [{shownIds}], interstitial auto-caching {(autoInterstitialCaching ? "on" : "off")}"
-            + (adsProvider is null ? "; no provider is installed in this build, so no ads are offered." : "."));
+            + (adsProvider is null ? "; that provider is not part of this build, so no ads are offered." : "."));
         if (ids.Exists(string.IsNullOrEmpty))
         {
             EngineConsole.Error($"ZTSDK: the local configuration lacks an identifier {providerName} needs.");
@@ -793,7 +842,42 @@ public sealed class ZTSDK : Behaviour
 
         SetMediationOnAttribution(GetParameter("ads_mediation"));
         adsProvider?.Initialize(ids, autoInterstitialCaching);
+        if (BannerMechanism.Instance is { } banner)
+        {
+            banner.AdsProvider = adsProvider;
+        }
+
+        if (interstitialMechanism is not null)
+        {
+            interstitialMechanism.AdsProvider = adsProvider;
+        }
+
         timeline.Record(SdkStartupTimeline.ProviderStart, adsProvider is null ? ProviderChoice + " (none installed)" : ProviderChoice);
+    }
+
+    /// <summary>The provider of that class name on its own child object; null for one this build does not have.</summary>
+    private IAdsProvider? MakeProvider(string providerName) => providerName switch
+    {
+        nameof(MediationAdsProvider) => AddChild<MediationAdsProvider>(providerName),
+        nameof(AltMediationAdsProvider) => AddChild<AltMediationAdsProvider>(providerName),
+        _ => null,
+    };
+
+    /// <summary>
+    /// The pacing's interstitial events become the SDK's. They are wired when the pacing is made, not
+    /// when the provider starts, so a cross-promotion interstitial shown before then is heard too.
+    /// </summary>
+    private void WireInterstitialEvents(InterstitialMechanism mechanism)
+    {
+        var state = Run;
+        mechanism.InterstitialCloseEvent += () => state.interstitialClose?.Invoke();
+        mechanism.InterstitialDisplayEvent += placement =>
+        {
+            analyticsTracker?.TrackDisplay(AdType.interstitial, placement);
+            state.interstitialDisplay?.Invoke();
+        };
+        mechanism.InterstitialClickEvent += () => state.interstitialClick?.Invoke();
+        mechanism.InterstitialFailEvent += () => state.interstitialFail?.Invoke();
     }
 
     private void SetMediationOnAttribution(string tag) =>

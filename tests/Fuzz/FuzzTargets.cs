@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Text;
 using BeadBench.Engine;
 using BeadBench.Game.Content;
+using BeadBench.Platform.Ads;
 using BeadBench.Platform.Analytics;
 using BeadBench.Platform.Attribution;
 using BeadBench.Platform.CrossPromo;
@@ -216,6 +217,22 @@ public static class FuzzTargets
             FuzzCheckException.That(cache.Save(kept), "a fetch could not be kept over the damaged file");
             FuzzCheckException.That(cache.Load()?.Values.SequenceEqual(kept.Values) == true, "the kept fetch did not read back");
         }, testInputs: 400);
+
+        Register("test-ad-settings", FuzzSeeds.ShippedAnywhere(TestAdSettings.FileName), (input, _) =>
+        {
+            var problems = new List<string>();
+            bool ok = TestAdSettings.TryParse(lenientUtf8.GetString(input), "fuzz.json", new TestAdSettings(), out var settings, problems);
+            FuzzCheckException.That(ok || problems.Count > 0, "a refused settings file gave no reason");
+            foreach (var format in Enum.GetValues<TestAdFormat>())
+            {
+                var f = settings.For(format);
+                FuzzCheckException.That(f.Fill is >= 0 and <= 1 && f.ShowFailure is >= 0 and <= 1 && f.PlayFailure is >= 0 and <= 1, "a share outside 0..1 was taken");
+                FuzzCheckException.That(f.LatencyMin >= 0 && f.LatencyMin <= f.LatencyMax && f.RevenueMin >= 0 && f.RevenueMin <= f.RevenueMax, "a range was taken the wrong way round");
+                FuzzCheckException.That(f.Seconds > 0 && double.IsFinite(f.Seconds) && f.ExpirySeconds >= 0, "a time that is not a time was taken");
+            }
+
+            FuzzCheckException.That(settings.Creatives.Count > 0 && settings.Capping.Values.All(v => v >= 0), "no creative left to serve, or a negative capping");
+        }, testInputs: 800);
 
         Register("installed-apps", FuzzSeeds.Samples("installed-apps"), (input, _) =>
         {

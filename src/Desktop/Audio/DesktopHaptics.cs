@@ -7,7 +7,7 @@ namespace BeadBench.Desktop.Audio;
 /// The haptics device of a desktop, installed with <see cref="Haptics.Install"/> while the window
 /// is open: each tap plays a generated click through the desktop's audio (at the effects volume)
 /// and gives the camera a tiny nudge the renderer adds to the view. The player's haptic feedback
-/// switch stops taps before they get here. Without an audio device the nudge stays and the click is silent.
+/// switch stops taps before they get here; while the game's sound is muted the click is silent. Without an audio device the nudge stays and the click is silent.
 /// </summary>
 public sealed class DesktopHaptics(DesktopAudio? audio) : IHapticsDevice
 {
@@ -26,7 +26,7 @@ public sealed class DesktopHaptics(DesktopAudio? audio) : IHapticsDevice
             _ => 0.012f,
         };
 
-        audio?.PlayClick(strength, Engine.Audio.EffectsVolume);
+        audio?.PlayClick(strength, Engine.Audio.EffectiveEffectsVolume);
     }
 
     /// <summary>Advances the nudge; returns the camera offset to add this frame (engine space, camera axes).</summary>

@@ -8,6 +8,11 @@ namespace BeadBench.Engine;
 /// edges (pressed or released this frame) are computed once per frame, so a press shorter than a
 /// frame is still seen. A key press that one part of the game has acted on can be marked used
 /// (<see cref="UseKey"/>), so that later readers in the same frame do not act on it as well.
+/// <para>
+/// While a screen overlay holds the pointer (<see cref="EventSystem.CapturePointer"/>: a
+/// full-screen view that covers the game, as an ad's own window does on a phone) the game reads
+/// no presses, holds, releases or touches; only that overlay's elements receive the pointer.
+/// </para>
 /// </summary>
 public static class Input
 {
@@ -28,25 +33,36 @@ public static class Input
     private static bool releaseSincePoll;
     private static Vector2 lastPosition;
     private static int touchCount;
+    private static bool pressed;
+    private static bool held;
+    private static bool released;
 
     /// <summary>A press began this frame.</summary>
-    public static bool PointerPressed { get; private set; }
+    public static bool PointerPressed => pressed && !IsCaptured;
 
     /// <summary>The pointer is held down (including the frame it was pressed).</summary>
-    public static bool PointerHeld { get; private set; }
+    public static bool PointerHeld => held && !IsCaptured;
 
     /// <summary>A press ended this frame.</summary>
-    public static bool PointerReleased { get; private set; }
+    public static bool PointerReleased => released && !IsCaptured;
+
+    /// <summary>A screen overlay holds the pointer: the game sees none of it.</summary>
+    public static bool IsCaptured { get; internal set; }
+
+    /// <summary>This frame's press, whoever holds the pointer (for the event system).</summary>
+    internal static bool RawPressed => pressed;
+
+    internal static bool RawReleased => released;
 
     public static Vector2 PointerPosition { get; private set; }
 
     public static Vector2 PointerDelta { get; private set; }
 
-    public static int TouchCount => touchCount;
+    public static int TouchCount => IsCaptured ? 0 : touchCount;
 
     public static Touch GetTouch(int index)
     {
-        if ((uint)index >= (uint)touchCount)
+        if ((uint)index >= (uint)TouchCount)
         {
             throw new ArgumentOutOfRangeException(nameof(index));
         }
@@ -54,7 +70,7 @@ public static class Input
         return touchBuffer[index];
     }
 
-    public static ReadOnlySpan<Touch> Touches => touchBuffer.AsSpan(0, touchCount);
+    public static ReadOnlySpan<Touch> Touches => touchBuffer.AsSpan(0, TouchCount);
 
     /// <summary>
     /// The player is playing with the keyboard: a key other than Shift was pressed since the last
@@ -124,9 +140,9 @@ public static class Input
 
     internal static void BeginFrame()
     {
-        PointerPressed = pressSincePoll;
-        PointerReleased = releaseSincePoll;
-        PointerHeld = rawDown || pressSincePoll;
+        pressed = pressSincePoll;
+        released = releaseSincePoll;
+        held = rawDown || pressSincePoll;
         PointerDelta = rawPosition - lastPosition;
         PointerPosition = rawPosition;
         lastPosition = rawPosition;
@@ -134,10 +150,10 @@ public static class Input
         releaseSincePoll = false;
         BeginKeyboardFrame();
 
-        if (PointerPressed || PointerHeld || PointerReleased)
+        if (pressed || held || released)
         {
-            var phase = PointerPressed ? TouchPhase.Began
-                : PointerReleased && !rawDown ? TouchPhase.Ended
+            var phase = pressed ? TouchPhase.Began
+                : released && !rawDown ? TouchPhase.Ended
                 : PointerDelta.LengthSquared() > 0f ? TouchPhase.Moved
                 : TouchPhase.Stationary;
             touchBuffer[0] = new Touch(0, PointerPosition, PointerDelta, phase);
@@ -153,20 +169,20 @@ public static class Input
     {
         for (int k = 1; k < KeyCount; k++)
         {
-            bool pressed = keyPressSincePoll[k];
-            keyPressed[k] = pressed;
+            bool keyDown = keyPressSincePoll[k];
+            keyPressed[k] = keyDown;
             keyReleased[k] = keyReleaseSincePoll[k];
-            keyHeld[k] = keyRaw[k] || pressed;
+            keyHeld[k] = keyRaw[k] || keyDown;
             keyUsed[k] = false;
             keyPressSincePoll[k] = false;
             keyReleaseSincePoll[k] = false;
-            if (pressed && k != (int)Key.LeftShift && k != (int)Key.RightShift)
+            if (keyDown && k != (int)Key.LeftShift && k != (int)Key.RightShift)
             {
                 KeyboardInUse = true;
             }
         }
 
-        if (PointerPressed)
+        if (pressed)
         {
             KeyboardInUse = false;
         }
@@ -187,9 +203,10 @@ public static class Input
         pressSincePoll = false;
         releaseSincePoll = false;
         lastPosition = default;
-        PointerPressed = false;
-        PointerHeld = false;
-        PointerReleased = false;
+        pressed = false;
+        held = false;
+        released = false;
+        IsCaptured = false;
         PointerPosition = default;
         PointerDelta = default;
         touchCount = 0;

@@ -10,6 +10,7 @@ public static class Screen
     private static int width = DefaultWidth;
     private static int height = DefaultHeight;
     private static float dpi = DefaultDpi;
+    private static int coveredBottom;
 
     public static int Width
     {
@@ -22,6 +23,19 @@ public static class Screen
         get => height;
         internal set => height = Positive(value, height, nameof(Height));
     }
+
+    /// <summary>
+    /// Height in pixels of a strip along the bottom of the screen that a native view covers (an ad
+    /// banner); 0 when nothing does. At most half the screen.
+    /// </summary>
+    public static int CoveredBottom
+    {
+        get => Math.Min(coveredBottom, height / 2);
+        set => coveredBottom = Math.Max(0, value);
+    }
+
+    /// <summary>The part of the screen nothing native covers; canvases that fit the safe area lay out inside it.</summary>
+    public static Rect SafeArea => new(0f, CoveredBottom, width, height - CoveredBottom);
 
     /// <summary>Pixels per inch of the display.</summary>
     public static float Dpi
@@ -45,6 +59,7 @@ public static class Screen
         width = DefaultWidth;
         height = DefaultHeight;
         dpi = DefaultDpi;
+        coveredBottom = 0;
     }
 
     private static int Positive(int value, int current, string name)

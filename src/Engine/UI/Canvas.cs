@@ -21,6 +21,7 @@ public sealed class Canvas : Component
     private Vector2 referenceResolution = DefaultReferenceResolution;
     private float matchWidthOrHeight = 0.5f;
     private CanvasMatchMode matchMode;
+    private bool fitsSafeArea;
 
     [NonSerialized]
     private RectTransform? rectTransform;
@@ -70,6 +71,20 @@ public sealed class Canvas : Component
         }
     }
 
+    /// <summary>
+    /// Lays the canvas out inside <see cref="Screen.SafeArea"/> rather than the whole screen, so
+    /// its bottom-anchored buttons stay clear of a banner; the scale stays that of the whole screen.
+    /// </summary>
+    public bool FitsSafeArea
+    {
+        get => fitsSafeArea;
+        set
+        {
+            fitsSafeArea = value;
+            Refresh();
+        }
+    }
+
     /// <summary>Screen pixels per reference unit for the current screen.</summary>
     public float ScaleFactor { get; private set; } = 1f;
 
@@ -104,7 +119,7 @@ public sealed class Canvas : Component
 
     protected internal override void OnDisable() => World.Current.FindSystem<EventSystem>()?.RemoveCanvas(this);
 
-    /// <summary>Fits a root canvas to the screen: centred, scaled, sized in reference units.</summary>
+    /// <summary>Fits a root canvas to the screen (or its safe area): centred, scaled, sized in reference units.</summary>
     internal void Refresh()
     {
         var screen = new Vector2(Screen.Width, Screen.Height);
@@ -116,7 +131,8 @@ public sealed class Canvas : Component
 
         var transform = Transform;
         var rt = RectTransform;
-        var centre = new Vector3(screen * 0.5f, 0f);
+        var area = fitsSafeArea ? Screen.SafeArea : new Rect(0f, 0f, screen.X, screen.Y);
+        var centre = new Vector3(area.Center, 0f);
         var scale = new Vector3(ScaleFactor, ScaleFactor, 1f);
         if (transform.Position != centre)
         {
@@ -134,7 +150,7 @@ public sealed class Canvas : Component
             transform.LocalScale = scale / parentScale;
         }
 
-        var size = screen / ScaleFactor;
+        var size = area.Size / ScaleFactor;
         if (rt.SizeDelta != size || rt.AnchorMin != Vector2.Zero || rt.AnchorMax != Vector2.Zero || rt.Pivot != new Vector2(0.5f, 0.5f))
         {
             rt.SetAnchors(Vector2.Zero, Vector2.Zero);

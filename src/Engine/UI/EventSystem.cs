@@ -10,6 +10,11 @@ namespace BeadBench.Engine;
 /// first handler on that graphic's object or above it, and to no other element: a press to an
 /// <see cref="IPointerDownHandler"/> (or the click handler that will take the click), the release
 /// to the element that took the press, and a click when press and release hit the same handler.
+/// <para>
+/// A canvas may hold the pointer (<see cref="CapturePointer"/>): then only its elements are hit,
+/// and the game's own pointer reads (<see cref="Input"/>) see nothing until it lets go, is
+/// switched off or is destroyed.
+/// </para>
 /// </summary>
 public sealed class EventSystem : IEngineSystem
 {
@@ -18,6 +23,7 @@ public sealed class EventSystem : IEngineSystem
     private int registrations;
     private Component? pressHandler;
     private IPointerClickHandler? pressClickHandler;
+    private Canvas? capture;
 
     /// <summary>The event system of the running world (created with the first canvas).</summary>
     public static EventSystem Current => World.Current.GetSystem<EventSystem>();
@@ -37,20 +43,46 @@ public sealed class EventSystem : IEngineSystem
     /// <summary>The object that took the current press, while the pointer is held.</summary>
     public GameObject? PressedObject => pressHandler is { IsDestroyed: false } ? pressHandler.GameObject : null;
 
+    /// <summary>The canvas holding the pointer, or null.</summary>
+    public Canvas? PointerCapture => capture;
+
+    /// <summary>From the next frame on only <paramref name="canvas"/> receives the pointer, and the game reads none.</summary>
+    public void CapturePointer(Canvas canvas)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        capture = canvas;
+        Input.IsCaptured = true;
+    }
+
+    /// <summary>Gives the pointer back to the game, if <paramref name="canvas"/> holds it.</summary>
+    public void ReleasePointer(Canvas canvas)
+    {
+        if (ReferenceEquals(capture, canvas))
+        {
+            capture = null;
+            Input.IsCaptured = false;
+        }
+    }
+
     /// <summary>Whether the pointer is over a raycast-target screen element right now.</summary>
     public static bool IsPointerOverUI()
         => World.Current.FindSystem<EventSystem>()?.Raycast(Input.PointerPosition) is not null;
 
     void IEngineSystem.EarlyUpdate()
     {
+        if (capture is { } held && (held.IsDestroyed || !held.IsActiveAndEnabled))
+        {
+            ReleasePointer(held);
+        }
+
         UpdateLayout();
         var position = Input.PointerPosition;
-        if (Input.PointerPressed)
+        if (Input.RawPressed)
         {
             Press(position);
         }
 
-        if (Input.PointerReleased)
+        if (Input.RawReleased)
         {
             Release(position);
         }
@@ -78,7 +110,7 @@ public sealed class EventSystem : IEngineSystem
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
             var canvas = canvases[i];
-            if (!canvas.IsRootCanvas || !canvas.IsActiveAndEnabled)
+            if (!canvas.IsRootCanvas || !canvas.IsActiveAndEnabled || (capture is not null && !ReferenceEquals(canvas, capture)))
             {
                 continue;
             }
@@ -102,7 +134,11 @@ public sealed class EventSystem : IEngineSystem
         }
     }
 
-    internal void RemoveCanvas(Canvas canvas) => canvases.Remove(canvas);
+    internal void RemoveCanvas(Canvas canvas)
+    {
+        canvases.Remove(canvas);
+        ReleasePointer(canvas);
+    }
 
     private void Press(Vector2 position)
     {

@@ -56,6 +56,8 @@ public sealed class ADManager : SingletonBehaviour<ADManager>
 
     private Action? interstitialClickHandler;
     private Action? interstitialCloseHandler;
+    private Action? interstitialFailHandler;
+    private Action? adDisplayedHandler;
     private Action? rewardEarnedHandler;
     private Action? failedToShowHandler;
     private Action? closedWithoutRewardHandler;
@@ -73,6 +75,7 @@ public sealed class ADManager : SingletonBehaviour<ADManager>
     private IAdSdk sdk = ZTSDKAdSdk.Shared;
     private bool subscribed;
     private bool bannerSubscribed;
+    private readonly FullscreenAdSound sound = new();
 
     public event ADClosedDelegate? InterstitialADClosed;
 
@@ -81,6 +84,9 @@ public sealed class ADManager : SingletonBehaviour<ADManager>
     public event ADFinishedCallback? RewardedVideoCompleted;
 
     public event NoAdsUnlockedCallback? NoAdsUnlocked;
+
+    /// <summary>The game's sound is muted for a full-screen ad.</summary>
+    public bool IsMutedForAd => sound.IsMuting;
 
     /// <summary>
     /// The SDK this manager talks to. Tests replace it with a scripted one, before the first frame or
@@ -145,6 +151,7 @@ public sealed class ADManager : SingletonBehaviour<ADManager>
             return false;
         }
 
+        sound.Mute("interstitial");
         Sdk.ShowInterstitial(location);
         return true;
     }
@@ -175,6 +182,7 @@ public sealed class ADManager : SingletonBehaviour<ADManager>
         failSafeResumeTimescale = 0;
         TakeWaiting()?.Invoke(false);
         waitingForOutcome = onFinished;
+        sound.Mute("rewarded video");
         Sdk.ShowRewarded(location);
         return true;
     }
@@ -207,6 +215,8 @@ public sealed class ADManager : SingletonBehaviour<ADManager>
         MarkPersistent(GameObject);
         interstitialClickHandler = OnInterstitialClicked;
         interstitialCloseHandler = OnInterstitialClosed;
+        interstitialFailHandler = OnInterstitialFailed;
+        adDisplayedHandler = sound.Displayed;
         rewardEarnedHandler = OnRewardEarned;
         failedToShowHandler = OnRewardedFailedToShow;
         closedWithoutRewardHandler = OnRewardedClosedWithoutReward;
@@ -244,6 +254,7 @@ public sealed class ADManager : SingletonBehaviour<ADManager>
                 // The SDK may never answer a shown video; two presses give the player the game back.
                 MainThreadDispatcher.Enqueue(unfreeze!);
                 failSafeResumeTimescale = 0;
+                sound.Restore("the player pressed twice while the game was frozen");
             }
         }
 
@@ -251,10 +262,13 @@ public sealed class ADManager : SingletonBehaviour<ADManager>
         {
             PostStatus(Sdk.IsRewardedReady(GeneralPlacement));
         }
+
+        sound.Check();
     }
 
     protected override void OnDestroy()
     {
+        sound.Restore("the ad manager is gone");
         Unsubscribe();
         base.OnDestroy();
     }
@@ -288,6 +302,9 @@ public sealed class ADManager : SingletonBehaviour<ADManager>
     {
         sdk.InterstitialClickEvent += interstitialClickHandler;
         sdk.InterstitialCloseEvent += interstitialCloseHandler;
+        sdk.InterstitialFailEvent += interstitialFailHandler;
+        sdk.InterstitialDisplayEvent += adDisplayedHandler;
+        sdk.VideoDisplayEvent += adDisplayedHandler;
         sdk.VideoSuccessEvent += rewardEarnedHandler;
         sdk.VideoFailEvent += failedToShowHandler;
         sdk.VideoCancelEvent += closedWithoutRewardHandler;
@@ -309,6 +326,9 @@ public sealed class ADManager : SingletonBehaviour<ADManager>
         {
             sdk.InterstitialClickEvent -= interstitialClickHandler;
             sdk.InterstitialCloseEvent -= interstitialCloseHandler;
+            sdk.InterstitialFailEvent -= interstitialFailHandler;
+            sdk.InterstitialDisplayEvent -= adDisplayedHandler;
+            sdk.VideoDisplayEvent -= adDisplayedHandler;
             sdk.VideoSuccessEvent -= rewardEarnedHandler;
             sdk.VideoFailEvent -= failedToShowHandler;
             sdk.VideoCancelEvent -= closedWithoutRewardHandler;
@@ -326,10 +346,17 @@ public sealed class ADManager : SingletonBehaviour<ADManager>
 
     private void OnInterstitialClicked() => MainThreadDispatcher.Enqueue(reportInterstitialClick!);
 
-    private void OnInterstitialClosed() => MainThreadDispatcher.Enqueue(raiseInterstitialClosed!);
+    private void OnInterstitialClosed()
+    {
+        sound.Restore("the interstitial closed");
+        MainThreadDispatcher.Enqueue(raiseInterstitialClosed!);
+    }
+
+    private void OnInterstitialFailed() => sound.Restore("the interstitial failed");
 
     private void OnRewardEarned()
     {
+        sound.Restore("the video was watched");
         MainThreadDispatcher.Enqueue(unfreeze!);
         PostStatus(false);
         MainThreadDispatcher.Enqueue(completeWithReward!);
@@ -337,6 +364,7 @@ public sealed class ADManager : SingletonBehaviour<ADManager>
 
     private void OnRewardedFailedToShow()
     {
+        sound.Restore("the video failed");
         EngineConsole.Warning("HandleRewardedAdFailedToShow event received with message: ");
         PostStatus(false);
         MainThreadDispatcher.Enqueue(completeWithFailure!);
@@ -348,6 +376,7 @@ public sealed class ADManager : SingletonBehaviour<ADManager>
     {
         // No completion and the next interstitial is not skipped; the one who asked for this video
         // hears that it is over, so nobody is left waiting for some later video.
+        sound.Restore("the video was closed early");
         PostStatus(false);
         MainThreadDispatcher.Enqueue(closedEarly!);
         MainThreadDispatcher.Enqueue(unfreeze!);

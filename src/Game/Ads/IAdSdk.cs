@@ -10,6 +10,15 @@ internal interface IAdSdk
 
     event Action? InterstitialCloseEvent;
 
+    /// <summary>An interstitial failed to show, or nothing could be shown.</summary>
+    event Action? InterstitialFailEvent;
+
+    /// <summary>An interstitial (mediated or cross-promotion) is on screen.</summary>
+    event Action? InterstitialDisplayEvent;
+
+    /// <summary>A rewarded video (or the interstitial standing in for it) is on screen.</summary>
+    event Action? VideoDisplayEvent;
+
     event Action? VideoSuccessEvent;
 
     event Action? VideoFailEvent;

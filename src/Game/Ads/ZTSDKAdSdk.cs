@@ -1,4 +1,5 @@
 using BeadBench.Sdk;
+using BeadBench.Sdk.Pacing;
 
 namespace BeadBench.Game.Ads;
 
@@ -15,6 +16,12 @@ internal sealed class ZTSDKAdSdk : IAdSdk
 
     public event Action? InterstitialCloseEvent { add => ZTSDK.InterstitialCloseEvent += value; remove => ZTSDK.InterstitialCloseEvent -= value; }
 
+    public event Action? InterstitialFailEvent { add => ZTSDK.InterstitialFailEvent += value; remove => ZTSDK.InterstitialFailEvent -= value; }
+
+    public event Action? InterstitialDisplayEvent { add => ZTSDK.InterstitialDisplayEvent += value; remove => ZTSDK.InterstitialDisplayEvent -= value; }
+
+    public event Action? VideoDisplayEvent { add => ZTSDK.VideoDisplayEvent += value; remove => ZTSDK.VideoDisplayEvent -= value; }
+
     public event Action? VideoSuccessEvent { add => ZTSDK.VideoSuccessEvent += value; remove => ZTSDK.VideoSuccessEvent -= value; }
 
     public event Action? VideoFailEvent { add => ZTSDK.VideoFailEvent += value; remove => ZTSDK.VideoFailEvent -= value; }
@@ -23,10 +30,8 @@ internal sealed class ZTSDKAdSdk : IAdSdk
 
     public event Action? BannerDisplayEvent { add => ZTSDK.BannerDisplayEvent += value; remove => ZTSDK.BannerDisplayEvent -= value; }
 
-    // SEAM: the banner is ready once the SDK's banner pacing exists and has its ads provider. The SDK
-    // has no banner pacing yet, so there is never a banner provider and the ad manager keeps
-    // waiting for one, exactly as on a device whose provider never starts.
-    public bool HasBannerProvider => false;
+    // The banner can be asked for once the SDK's banner pacing exists and has its ads provider.
+    public bool HasBannerProvider => BannerMechanism.Instance?.AdsProvider is not null;
 
     public void StartZTSDK() => ZTSDK.StartZTSDK();
 

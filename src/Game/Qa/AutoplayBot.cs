@@ -1,12 +1,15 @@
 using System.Globalization;
 using System.Numerics;
 using BeadBench.Engine;
+using BeadBench.Game.Ads;
 using BeadBench.Game.Customers;
 using BeadBench.Game.Flow;
 using BeadBench.Game.Keyboard;
 using BeadBench.Game.Scenes;
 using BeadBench.Game.Stringing;
 using BeadBench.Game.Trays;
+using BeadBench.Platform.Ads;
+using BeadBench.Platform.Native;
 using BeadBench.Platform.Privacy;
 
 namespace BeadBench.Game.Qa;
@@ -24,6 +27,12 @@ namespace BeadBench.Game.Qa;
 /// the pointer: Enter for the notice, PLAY and Collect, the number keys and Left/Right with Enter
 /// in the trays, the number key of the wanted bin, Up/Down and Space on drag-mode pets, and Space
 /// for the cord.
+/// <para>
+/// Ads: whenever a rewarded video is ready and an accessory or material tray offers a locked item,
+/// the bot picks that item and watches the video to its end; a full-screen ad is closed as soon as
+/// it can be (an interstitial after its countdown, a video once its reward is earned). Each level's
+/// line says whether an interstitial showed and what a video unlocked.
+/// </para>
 /// Call <see cref="BeforeFrame"/> once before every engine step; one line per finished level goes
 /// to the output.
 /// </summary>
@@ -73,6 +82,7 @@ public sealed class AutoplayBot
     private readonly List<Collider> colliders = new(8);
     private readonly Vector3?[] lastTrayPositions = new Vector3?[3];
     private readonly bool useKeys;
+    private readonly List<Vector2> slotPoints = new(3);
 
     private Phase phase = Phase.Loading;
     private int frame;
@@ -94,6 +104,11 @@ public sealed class AutoplayBot
     private int coinsStillSince;
     private int coinsAtCollect = -1;
     private int collectFrame;
+    private bool interstitialShown;
+    private readonly List<string> unlocked = [];
+    private string? watchingFor;
+    private TestFullscreenAdView? seenAd;
+    private readonly bool[] videoTried = new bool[3];
 
     /// <summary>Frames between two taps of the aiming keys on a drag-mode pet, so the bead is seen to step.</summary>
     private const int AimKeyFrames = 4;
@@ -156,6 +171,26 @@ public sealed class AutoplayBot
         if (PrivacyPopup.IsShowing)
         {
             AcceptPrivacyNotice();
+            return;
+        }
+
+        if (NativePlatform.Current.TestAdsIfStarted?.FullscreenView is { IsAlive: true } ad)
+        {
+            WatchAd(ad);
+            return;
+        }
+
+        if (seenAd is not null)
+        {
+            seenAd = null;
+            watchingFor = null;
+        }
+
+        // After a video the game stands still until the SDK reports how it ended; a press meanwhile
+        // would count towards the ad manager's fail-safe instead of playing.
+        if (ADManager.Instance is { IsMutedForAd: true } && Time.TimeScale == 0f)
+        {
+            progressFrame = frame;
             return;
         }
 
@@ -328,6 +363,9 @@ public sealed class AutoplayBot
         dragging = false;
         dragRow = null;
         Array.Clear(lastTrayPositions);
+        Array.Clear(videoTried);
+        interstitialShown = false;
+        unlocked.Clear();
     }
 
     /// <summary>Taps the bin of the colour the next slot wants; a bin that is hidden or locked (the tutorial) gives way to any bin that can be taken from.</summary>
@@ -697,7 +735,7 @@ public sealed class AutoplayBot
     {
         lastCoins = -1;
         coinsAtCollect = -1;
-        var result = new AutoplayLevelResult(level, petName, accuracy, stars, frame - levelStartFrame, CurrentCoins);
+        var result = new AutoplayLevelResult(level, petName, accuracy, stars, frame - levelStartFrame, CurrentCoins, interstitialShown, [.. unlocked]);
         results.Add(result);
         output.WriteLine(result.ToString());
         levelStarted = false;
@@ -743,10 +781,13 @@ public sealed class AutoplayBot
             return;
         }
 
+        // With a video ready, the locked item in the middle is taken (once per opening: a video
+        // that fails leaves the bot to the free one on the left).
+        var locked = LockedBadge(tray);
+        bool watch = locked is not null && !videoTried[trayIndex] && ADManager.Instance?.IsRewardedVideoAvailable() == true;
         colliders.Clear();
         t.GameObject.GetComponentsInChildren(colliders);
-        bool found = false;
-        var left = Vector2.Zero;
+        slotPoints.Clear();
         foreach (var collider in colliders)
         {
             if (collider.GameObject.Layer != TrayLayer || !collider.IsActiveAndEnabled)
@@ -756,16 +797,88 @@ public sealed class AutoplayBot
 
             var screen = trayCam.WorldToScreenPoint(collider.Transform.TransformPoint(collider.Center));
             var point = new Vector2(screen.X, screen.Y);
-            if (screen.Z > 0f && OnScreen(point) && (!found || point.X < left.X))
+            if (screen.Z > 0f && OnScreen(point))
             {
-                left = point;
-                found = true;
+                slotPoints.Add(point);
             }
         }
 
-        if (found)
+        if (slotPoints.Count == 0)
         {
-            Press(left);
+            return;
+        }
+
+        slotPoints.Sort(static (a, b) => a.X.CompareTo(b.X));
+        if (watch && slotPoints.Count == 3)
+        {
+            videoTried[trayIndex] = true;
+            watchingFor = locked!.ADLocation;
+            Press(slotPoints[1]);
+            return;
+        }
+
+        Press(slotPoints[0]);
+    }
+
+    /// <summary>The badge of the locked item an item tray offers in its middle slot, when there is one.</summary>
+    private static RewardedADButton? LockedBadge(TrayControl tray) => tray switch
+    {
+        AccessoryTray accessories => accessories.middleAD,
+        MaterialTray materials => materials.middleAD,
+        _ => null,
+    } is { IsAlive: true } badge ? badge : null;
+
+    /// <summary>
+    /// A full-screen ad is up: an interstitial is closed once its countdown has run, a rewarded
+    /// video once its reward is earned (the bot never gives a reward up).
+    /// </summary>
+    private void WatchAd(TestFullscreenAdView ad)
+    {
+        progressFrame = frame;
+        if (!ReferenceEquals(seenAd, ad))
+        {
+            seenAd = ad;
+            if (ad.Ad.Format == TestAdFormat.Interstitial && watchingFor is null)
+            {
+                interstitialShown = true;
+            }
+        }
+
+        if (ad.IsAsking)
+        {
+            PressAdButton(ad, TestFullscreenAdView.KeepWatchingButtonName);
+            return;
+        }
+
+        bool done = ad.Ad.Format == TestAdFormat.Rewarded ? ad.RewardEarned : ad.CanClose;
+        if (!done || !CanPressAgain)
+        {
+            return;
+        }
+
+        if (ad.RewardEarned && watchingFor is { } item)
+        {
+            unlocked.Add(item);
+            watchingFor = null;
+        }
+
+        PressAdButton(ad, TestFullscreenAdView.CloseButtonName);
+    }
+
+    private void PressAdButton(TestFullscreenAdView ad, string name)
+    {
+        foreach (var button in ad.Buttons)
+        {
+            if (button.GameObject.Name == name && button.GameObject.ActiveInHierarchy && button.GameObject.GetComponent<RectTransform>() is { } rect)
+            {
+                var centre = rect.ScreenRect.Center;
+                if (OnScreen(centre) && World.Current.FindSystem<EventSystem>()?.Raycast(centre)?.GetComponentInParent<Button>() == button)
+                {
+                    Press(centre);
+                }
+
+                return;
+            }
         }
     }
 

@@ -10,12 +10,14 @@ internal static class UiBuilder
     /// A screen canvas laid out for a portrait reference screen that keeps all of it in view: a
     /// landscape window scales it by height and gives the spare width to the sides, a window
     /// narrower than 9:16 scales it by width and gives the spare height to the top and bottom.
+    /// It lays out clear of a banner along the bottom of the window.
     /// </summary>
     public static Canvas Canvas(string name, int sortingOrder)
     {
         var canvas = new GameObject(name).AddComponent<Canvas>();
         canvas.SortingOrder = sortingOrder;
         canvas.MatchMode = CanvasMatchMode.Expand;
+        canvas.FitsSafeArea = true;
         return canvas;
     }
 

@@ -1,4 +1,5 @@
 using BeadBench.Engine;
+using BeadBench.Platform.Ads;
 using BeadBench.Platform.Analytics;
 using BeadBench.Platform.Attribution;
 using BeadBench.Platform.Crash;
@@ -31,6 +32,9 @@ public sealed class NativePlatform : IEngineSystem
     private IWebViewInterstitial? webViewInterstitial;
     private Func<string, bool> openUrl = Application.OpenURL;
     private Uri? impressionServer;
+    private TestAdNetwork? testAds;
+    private IMediationSdk? mediation;
+    private IAltMediationSdk? altMediation;
 
     /// <summary>The plug-ins of the running engine world.</summary>
     public static NativePlatform Current => World.Current.GetSystem<NativePlatform>();
@@ -120,6 +124,30 @@ public sealed class NativePlatform : IEngineSystem
         get => openUrl;
         set => openUrl = value ?? Application.OpenURL;
     }
+
+    /// <summary>The local ad network the desktop mediation SDKs serve from.</summary>
+    public TestAdNetwork TestAds
+    {
+        get => testAds ??= new TestAdNetwork(this, Application.StreamingAssetsPath, EngineRandom.Shared);
+        set => testAds = value;
+    }
+
+    /// <summary>The ad-mediation SDK of the "MP" provider.</summary>
+    public IMediationSdk Mediation
+    {
+        get => mediation ??= new DesktopMediationSdk(this, TestAds);
+        set => mediation = value;
+    }
+
+    /// <summary>The second ad-mediation SDK, behind every other provider tag.</summary>
+    public IAltMediationSdk AltMediation
+    {
+        get => altMediation ??= new DesktopAltMediationSdk(this, TestAds);
+        set => altMediation = value;
+    }
+
+    /// <summary>The test-ad network if anything has used it yet (for tools that only look).</summary>
+    public TestAdNetwork? TestAdsIfStarted => testAds;
 
     int IEngineSystem.Order => -1000;
 

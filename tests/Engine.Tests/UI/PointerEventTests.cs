@@ -156,4 +156,67 @@ public sealed class PointerEventTests : IDisposable
 
         public void Fail() => throw new InvalidOperationException("bound handler failed");
     }
+
+    [Fact]
+    public void ACanvasHoldingThePointerIsTheOnlyOneHitAndTheGameReadsNoPointerUntilItLetsGo()
+    {
+        var game = MakeCanvas("game", 0);
+        MakeButton("game", game.Transform, new(400, 400));
+        var overlay = MakeCanvas("overlay", 1);
+        MakeButton("overlay", overlay.Transform, new(200, 200), new(300, 0));
+        host.Step();
+        var centre = new Vector2(270, 480);
+        bool gameSawPress = false;
+        SceneFixture(() => gameSawPress |= Input.PointerPressed || Input.TouchCount > 0);
+
+        EventSystem.Current.CapturePointer(overlay);
+        host.Pointer.Tap(centre);
+        Assert.Empty(clicks);
+        Assert.False(gameSawPress);
+        host.Pointer.Tap(centre + new Vector2(150, 0));
+        Assert.Equal(["overlay"], clicks);
+        Assert.False(gameSawPress);
+
+        // A holder that goes away gives the pointer back by itself.
+        EngineObject.Destroy(overlay.GameObject);
+        host.Step();
+        host.Pointer.Tap(centre);
+        Assert.Equal(["overlay", "game"], clicks);
+        Assert.True(gameSawPress);
+        Assert.Null(EventSystem.Current.PointerCapture);
+    }
+
+    [Fact]
+    public void ACanvasThatFitsTheSafeAreaKeepsItsBottomButtonsAboveACoveredStripAtTheSameScale()
+    {
+        var canvas = MakeCanvas("ui", 0);
+        canvas.FitsSafeArea = true;
+        var bottom = MakeButton("bottom", canvas.Transform, new(200, 100));
+        var rect = bottom.GetComponent<RectTransform>()!;
+        rect.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        rect.AnchoredPosition = new Vector2(0, 50);
+        host.Step();
+        Assert.Equal(0f, rect.ScreenRect.Y, 3);
+        float scale = canvas.ScaleFactor;
+
+        Screen.CoveredBottom = 75;
+        host.Step();
+        Assert.Equal(75f, rect.ScreenRect.Y, 3);
+        Assert.Equal(scale, canvas.ScaleFactor);
+        Assert.Equal(50f, rect.ScreenRect.Height, 3);
+
+        Screen.CoveredBottom = 0;
+        host.Step();
+        Assert.Equal(0f, rect.ScreenRect.Y, 3);
+    }
+
+    /// <summary>Runs <paramref name="probe"/> in every frame's update, as game code reads the pointer.</summary>
+    private static void SceneFixture(Action probe) => new GameObject("probe").AddComponent<Probe>().Frame = probe;
+
+    private sealed class Probe : Behaviour
+    {
+        public Action? Frame;
+
+        protected internal override void Update() => Frame?.Invoke();
+    }
 }

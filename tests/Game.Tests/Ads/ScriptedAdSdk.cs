@@ -9,6 +9,12 @@ internal sealed class ScriptedAdSdk : IAdSdk
 
     public event Action? InterstitialCloseEvent;
 
+    public event Action? InterstitialFailEvent;
+
+    public event Action? InterstitialDisplayEvent;
+
+    public event Action? VideoDisplayEvent;
+
     public event Action? VideoSuccessEvent;
 
     public event Action? VideoFailEvent;
@@ -59,4 +65,10 @@ internal sealed class ScriptedAdSdk : IAdSdk
     public void RaiseInterstitialClose() => InterstitialCloseEvent?.Invoke();
 
     public void RaiseBannerDisplay() => BannerDisplayEvent?.Invoke();
+
+    public void RaiseInterstitialFail() => InterstitialFailEvent?.Invoke();
+
+    public void RaiseInterstitialDisplay() => InterstitialDisplayEvent?.Invoke();
+
+    public void RaiseVideoDisplay() => VideoDisplayEvent?.Invoke();
 }

@@ -37,6 +37,12 @@ internal sealed class RecordingAdsProvider : IAdsProvider
 
     public bool VideoAvailable { get; set; }
 
+    public bool InterstitialAvailable { get; set; }
+
+    public void RaiseEndOfAd() => EndOfAdEvent?.Invoke();
+
+    public void RaiseAdFail() => AdFailEvent?.Invoke();
+
     public void RaiseVideoDisplay(string placement, bool realVideo) => VideoDisplayEvent?.Invoke(placement, realVideo);
 
     public void RaiseVideoFail(string placement, bool realVideo) => VideoFailEvent?.Invoke(placement, realVideo);
@@ -67,7 +73,7 @@ internal sealed class RecordingAdsProvider : IAdsProvider
     public bool IsInterstitialReady(string placement)
     {
         Calls.Add(nameof(IsInterstitialReady));
-        return false;
+        return InterstitialAvailable;
     }
 
     public void ShowAdWithLocation(string placement) => Calls.Add(nameof(ShowAdWithLocation));

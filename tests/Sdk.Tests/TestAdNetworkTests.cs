@@ -1,0 +1,183 @@
+using BeadBench.Engine;
+using BeadBench.Platform.Ads;
+using BeadBench.Sdk.Tests.Support;
+
+namespace BeadBench.Sdk.Tests;
+
+/// <summary>The desktop test-ad network: its settings, bad settings and creatives, and the failure paths of its views.</summary>
+public sealed class TestAdNetworkTests
+{
+    public static TheoryData<string, string> BadFiles => new()
+    {
+        { """{"rewarded": {"fill": "lots"}}""", "\"rewarded\".fill must be a number" },
+        { """{"interstitial": {"fill": 1.5}}""", "\"interstitial\".fill = 1.5 must be between 0 and 1" },
+        { """{"banner": {"latencyMin": -1}}""", "\"banner\".latencyMin = -1 must be 0 or more" },
+        { """{"rewarded": {"latencyMin": 3, "latencyMax": 1}}""", "latencyMin 3 is above latencyMax 1" },
+        { """{"rewarded": {"seconds": 0}}""", "\"rewarded\".seconds = 0 must be above 0" },
+        { """{"rewarded": {"speed": 2}}""", "\"rewarded\".speed is not a field of a format" },
+        { """{"capping": {"Collect": -1}}""", "\"capping\".Collect must be a whole number of shows" },
+        { """{"creatives": [{"title": "No id"}]}""", "needs an \"id\" and a \"title\"" },
+        { """{"creatives": [{"id": "a", "title": "A", "colors": ["red", "#000000"]}]}""", "colors must be two colours" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void ABadValueInTheSettingsFileIsNamedAndTheDefaultStays(string json, string problem)
+    {
+        var problems = new List<string>();
+        Assert.True(TestAdSettings.TryParse(json, "test.json", new TestAdSettings(), out var settings, problems));
+
+        Assert.Contains(problems, p => p.Contains(problem, StringComparison.Ordinal));
+        var defaults = new TestAdSettings();
+        foreach (var format in Enum.GetValues<TestAdFormat>())
+        {
+            Assert.Equal(defaults.For(format), settings.For(format));
+        }
+
+        Assert.NotEmpty(settings.Creatives);
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("")]
+    [InlineData("{\"\\ud800\": 1}")]
+    public void AFileThatIsNoObjectIsRefusedAsAWhole(string text)
+    {
+        var problems = new List<string>();
+        Assert.False(TestAdSettings.TryParse(text, "test.json", new TestAdSettings(), out var settings, problems));
+        Assert.NotEmpty(problems);
+        Assert.Equal(new TestAdSettings().Rewarded, settings.Rewarded);
+    }
+
+    [Fact]
+    public void TheShippedFileReadsWithoutAProblem()
+    {
+        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "TestAds", TestAdSettings.FileName));
+        var problems = new List<string>();
+        Assert.True(TestAdSettings.TryParse(text, "shipped", new TestAdSettings(), out var settings, problems));
+        Assert.Empty(problems);
+        Assert.Equal(1.0, settings.Rewarded.Fill);
+        Assert.Equal(4, settings.Creatives.Count);
+    }
+
+    [Fact]
+    public void RemoteValuesChangeAFormatAndOnesThatAreNotNumbersOrOutOfRangeAreSkipped()
+    {
+        var remote = new Dictionary<string, string>
+        {
+            ["TestAds_rewarded_fill"] = "0.25",
+            ["TestAds_interstitial_latencyMax"] = "4",
+            ["TestAds_banner_fill"] = "plenty",
+            ["TestAds_interstitial_fill"] = "-0.5",
+            ["TestAds_rewarded_seconds"] = "NaN",
+        };
+        var problems = new List<string>();
+        var settings = new TestAdSettings().WithRemoteValues(key => remote.GetValueOrDefault(key, string.Empty), problems);
+
+        Assert.Equal(0.25, settings.Rewarded.Fill);
+        Assert.Equal(4, settings.Interstitial.LatencyMax);
+        Assert.Equal(new TestAdSettings().Banner.Fill, settings.Banner.Fill);
+        Assert.Equal(new TestAdSettings().Interstitial.Fill, settings.Interstitial.Fill);
+        Assert.Equal(new TestAdSettings().Rewarded.Seconds, settings.Rewarded.Seconds);
+        Assert.Equal(3, problems.Count);
+    }
+
+    [Fact]
+    public void AFetchedRemoteValueChangesTheNextLoad()
+    {
+        using var ads = new AdsRun("MP", """{"TestAds_interstitial_fill": "0"}""");
+        Assert.True(ads.RunUntil(() => ads.Network.Stats(TestAdFormat.Interstitial).NoFills > 0));
+        Assert.Equal(0, ads.Network.Settings.Interstitial.Fill);
+        Assert.Equal(0, ads.Network.Stats(TestAdFormat.Interstitial).Fills);
+    }
+
+    [Fact]
+    public void ACreativeThatDoesNotDecodeOrLeadsOutOfTheStreamingAssetsFailsItsLoadAndTheNextCreativeStillServes()
+    {
+        using var run = new SdkTestRun();
+        Directory.CreateDirectory(Path.Combine(run.StreamingAssets, "TestAds"));
+        File.WriteAllText(Path.Combine(run.StreamingAssets, "TestAds", "broken.png"), "this is no picture");
+        var network = run.Platform.TestAds;
+        var painted = TestAdSettings.DefaultCreatives[0];
+        network.Settings = new TestAdSettings
+        {
+            Interstitial = AdsRun.Quick,
+            Creatives = [painted with { Id = "broken", Image = "TestAds/broken.png" }, painted with { Id = "escape", Image = "../../etc/hosts" }, painted],
+        };
+        var answers = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            network.Load(TestAdFormat.Interstitial, "unit", (ad, error) => answers.Add(ad?.Creative.Id ?? error!));
+        }
+
+        Assert.True(run.RunUntil(() => answers.Count == 3));
+        Assert.Contains("creative 'broken' image 'TestAds/broken.png' does not decode", answers[0], StringComparison.Ordinal);
+        Assert.Contains("is outside the streaming assets", answers[1], StringComparison.Ordinal);
+        Assert.Equal(painted.Id, answers[2]);
+        Assert.True(run.Host.Console.Contains(ConsoleSeverity.Warning, "does not decode"));
+        Assert.Equal(2, network.Stats(TestAdFormat.Interstitial).NoFills);
+    }
+
+    public static TheoryData<string> BadVideos => new() { "not a video", "ends early", "missing" };
+
+    [Theory]
+    [MemberData(nameof(BadVideos))]
+    public void AVideoCreativeThatCannotBePlayedEndsTheRewardedVideoAsAFailureAndNotAsAFreeze(string kind)
+    {
+        using var ads = new AdsRun("IS", settings: new TestAdSettings
+        {
+            Rewarded = AdsRun.Quick with { Seconds = 5 },
+            Interstitial = AdsRun.Quick,
+            Banner = AdsRun.Quick,
+            Creatives = [TestAdSettings.DefaultCreatives[1] with { Video = "TestAds/clip.mp4" }],
+        });
+        Directory.CreateDirectory(Path.Combine(ads.Run.StreamingAssets, "TestAds"));
+        if (kind != "missing")
+        {
+            File.WriteAllText(Path.Combine(ads.Run.StreamingAssets, "TestAds", "clip.mp4"), "not an mp4");
+        }
+
+        World.Current.GetSystem<VideoSystem>().Decoder = new ScriptedDecoder(kind == "ends early");
+        Assert.True(ads.RunUntil(() => ZTSDK.IsRewardedReady("General")));
+
+        ZTSDK.ShowRewarded("General");
+        Assert.True(ads.RunUntil(() => ads.EventNames.Contains("VideoFail General True")));
+        Assert.Null(ads.View);
+        Assert.True(ads.Run.Host.Console.Contains(ConsoleSeverity.Warning, "failed to play"));
+        Assert.Equal(0, StoredSettings.GetInt(Providers.AdsProviderBehaviour.ShowedVideoKey, 0));
+    }
+
+    /// <summary>A decoder that refuses every file as no video, or opens it and gives up a moment into playing it.</summary>
+    private sealed class ScriptedDecoder(bool endsEarly) : IVideoDecoder
+    {
+        public IVideoStream Open(string address, VideoOpenRequest request) => new Stream(endsEarly);
+
+        private sealed class Stream(bool endsEarly) : IVideoStream
+        {
+            private int frames;
+
+            public VideoStreamStatus Status => endsEarly && frames <= 20 ? VideoStreamStatus.Ready : VideoStreamStatus.Failed;
+
+            public string? Error => endsEarly ? "the file ends after 0.3 s of its 4 s" : "the file is not a video";
+
+            public double Length => 4;
+
+            public double FrameRate => 30;
+
+            public int Width => 540;
+
+            public int Height => 960;
+
+            public void Sync(double time, bool playing)
+            {
+            }
+
+            public void RenderFrame(double time, Texture2D target) => frames++;
+
+            public void Dispose()
+            {
+            }
+        }
+    }
+}
