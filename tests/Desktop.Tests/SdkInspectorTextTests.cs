@@ -64,6 +64,29 @@ public sealed class SdkInspectorTextTests : IDisposable
     }
 
     [Fact]
+    public void ShowsTheAdsPacingAndWhatTheTestAdNetworkServed()
+    {
+        SceneManager.Register("Inspector", static _ => { });
+        SceneManager.LoadScene("Inspector");
+        host.Step();
+        ZTSDK.StartZTSDK();
+        var network = BeadBench.Platform.Native.NativePlatform.Current.TestAds;
+        network.Settings = new BeadBench.Platform.Ads.TestAdSettings { Banner = new() { Fill = 0, LatencyMin = 0, LatencyMax = 0 } };
+        network.Load(BeadBench.Platform.Ads.TestAdFormat.Banner, "unit", (_, _) => { });
+        Assert.True(host.RunUntil(() => network.Stats(BeadBench.Platform.Ads.TestAdFormat.Banner).NoFills == 1, 60));
+        var lines = new List<SdkInspectorText.Line>();
+
+        SdkInspectorText.Build(lines, ZTSDK.Instance, AnalyticsSdk.Desktop, network);
+
+        var text = lines.Select(l => l.Text).ToList();
+        Assert.Contains("no provider yet: nothing loads", text);
+        Assert.Contains("interstitials: no cross-promotion interleave", text);
+        Assert.Contains(text, t => t.StartsWith("Test-ad network (set by the host)", StringComparison.Ordinal));
+        Assert.Contains("banner                       1       0        1       0     0", text);
+        Assert.All(lines, l => Assert.True(l.Text.Length <= 120, l.Text));
+    }
+
+    [Fact]
     public void SaysSoWhenTheSdkIsNotRunning()
     {
         var lines = new List<SdkInspectorText.Line>();

@@ -92,6 +92,28 @@ public sealed class TestAdNetworkTests
         Assert.Equal(0, ads.Network.Stats(TestAdFormat.Interstitial).Fills);
     }
 
+    [Theory]
+    [InlineData(null, "development server", 1.0)]
+    [InlineData("""{"interstitial": {"fill": 0.3, "seconds": "long"}}""", "development server", 0.3)]
+    [InlineData("<html>oops</html>", "built-in defaults", 0.9)]
+    public void WithADevelopmentServerItsTestAdSettingsReplaceTheShippedOnesWhenTheyRead(string? served, string origin, double interstitialFill)
+    {
+        using var server = new DevServerScope();
+        if (served is not null)
+        {
+            server.Write(BeadBench.DevServer.TestAdsEndpoints.FileName, served);
+        }
+
+        using var run = new SdkTestRun(services: server.Address);
+        var network = run.Platform.TestAds;
+
+        Assert.True(run.RunUntil(() => server.Requests("/test-ads") == 1 && run.Host.Console.Entries.Any(e => e.Message.StartsWith("Test ad network: ", StringComparison.Ordinal) && (e.Message.Contains("settings from", StringComparison.Ordinal) || e.Message.Contains("stay", StringComparison.Ordinal)))));
+        run.Host.RunFrames(2);
+        Assert.Equal(origin, network.SettingsOrigin);
+        Assert.Equal(interstitialFill, network.Settings.Interstitial.Fill);
+        Assert.Equal(served is null, !run.Host.Console.Entries.Any(e => e.Severity == ConsoleSeverity.Warning && e.Message.Contains("/test-ads", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void ACreativeThatDoesNotDecodeOrLeadsOutOfTheStreamingAssetsFailsItsLoadAndTheNextCreativeStillServes()
     {

@@ -62,7 +62,7 @@ public sealed class ZTSDKTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAnAdsProviderNothingIsEverReadyAndShowingRaisesNoEvent()
+    public void WithoutAnAdsProviderNothingIsEverReadyAndOnlyTheAskedForInterstitialsFailAFrameLater()
     {
         var raised = new List<string>();
         ZTSDK.InitializationStartEvent += () => raised.Add("InitializationStart");
@@ -90,10 +90,11 @@ public sealed class ZTSDKTests : IDisposable
             ZTSDK.ShowBanner();
             ZTSDK.HideBanner();
             ZTSDK.StartCachingInterstitial();
+            Assert.Equal(frame, raised.Count);
             host.Step();
         }
 
-        Assert.Empty(raised);
+        Assert.Equal(Enumerable.Repeat("InterstitialFail", 120), raised);
         Assert.Equal(0, host.Console.Count(ConsoleSeverity.Error));
     }
 

@@ -1,4 +1,5 @@
 using BeadBench.Platform.Analytics;
+using BeadBench.Platform.Native;
 using BeadBench.Sdk;
 using Raylib_cs;
 
@@ -6,7 +7,8 @@ namespace BeadBench.Desktop.Overlay;
 
 /// <summary>
 /// The F1 panel: how the SDK started (consent, each start-up step with its frame and time, the
-/// parameters in force, the attribution answer) and the latest analytics events. While hidden it
+/// parameters in force, the attribution answer), each ad format's state and counts, the pacing
+/// counters, the test-ad network's figures and the latest analytics events. While hidden it
 /// does nothing at all; while shown it rebuilds its text a few times a second.
 /// </summary>
 internal sealed class SdkInspector
@@ -51,7 +53,7 @@ internal sealed class SdkInspector
         if (--framesUntilRefresh <= 0)
         {
             framesUntilRefresh = RefreshFrames;
-            SdkInspectorText.Build(lines, ZTSDK.Running, AnalyticsSdk.Desktop);
+            SdkInspectorText.Build(lines, ZTSDK.Running, AnalyticsSdk.Desktop, NativePlatform.Current.TestAdsIfStarted);
             while (drawn.Count < lines.Count)
             {
                 drawn.Add(new AsciiLine(120));

@@ -1,8 +1,12 @@
 using System.Globalization;
+using BeadBench.Platform.Ads;
 using BeadBench.Platform.Analytics;
 using BeadBench.Platform.Native;
 using BeadBench.Sdk;
 using BeadBench.Sdk.Impressions;
+using BeadBench.Sdk.Analytics;
+using BeadBench.Sdk.Pacing;
+using BeadBench.Sdk.Providers;
 using BeadBench.Sdk.RemoteConfig;
 using Orvella.Privacy;
 
@@ -11,14 +15,18 @@ namespace BeadBench.Desktop.Overlay;
 /// <summary>
 /// What the SDK inspector shows, as lines of text: the consent statuses, each start-up step with
 /// its frame and time, the parameters in force and where they come from, the attribution answer
-/// and the latest analytics events. Keys and identifiers show only their last four characters.
+/// each ad format's state with its fills and failures, the pacing counters, the test-ad network's
+/// figures and the latest analytics events. Keys and identifiers show only their last four characters.
 /// </summary>
 internal static class SdkInspectorText
 {
     public const int EventLines = 6;
 
     /// <summary>Parameters the SDK reads through its remote-then-local lookup, shown even when no remote value is set.</summary>
-    public static readonly string[] LookedUpKeys = ["ads_mediation", "ZTSDK_SHOW_IDFA_POPUP", "MP_LOG_LEVEL", "initialize_after_remote_config", "wait_for_deeplink", "deepling_wait_time"];
+    public static readonly string[] LookedUpKeys = ["ads_mediation", "ZTSDK_SHOW_IDFA_POPUP", "MP_LOG_LEVEL", "initialize_after_remote_config", "wait_for_deeplink", "deepling_wait_time", "VrelInterstitialInterval"];
+
+    private static readonly (AdType Type, TestAdFormat Format, string Name)[] formats =
+        [(AdType.rewarded, TestAdFormat.Rewarded, "rewarded"), (AdType.interstitial, TestAdFormat.Interstitial, "interstitial"), (AdType.banner, TestAdFormat.Banner, "banner")];
 
     private static readonly ConsentType[] consentTypes = [ConsentType.PrivacyPolicy, ConsentType.Analytics, ConsentType.Profiling, ConsentType.AdvertisingIdentifier, ConsentType.Over16YearsOld];
 
@@ -32,7 +40,7 @@ internal static class SdkInspectorText
 
     public readonly record struct Line(string Text, Style Style);
 
-    public static void Build(List<Line> lines, ZTSDK? sdk, DesktopAnalyticsSdk? sink)
+    public static void Build(List<Line> lines, ZTSDK? sdk, DesktopAnalyticsSdk? sink, TestAdNetwork? network = null)
     {
         lines.Clear();
         lines.Add(new Line($"SDK inspector  -  ZTSDK {ZTSDKVersion.Version}", Style.Title));
@@ -94,6 +102,7 @@ internal static class SdkInspectorText
         }
 
         lines.Add(new Line("provider: " + (sdk.ProviderChoice.Length > 0 ? sdk.ProviderChoice : "not chosen yet"), Style.Text));
+        AddAds(lines, sdk, network);
 
         lines.Add(new Line("Impressions", Style.Section));
         var tracker = sdk.GameObject.GetComponentInChildren<AdImpressionTracker>();
@@ -123,6 +132,54 @@ internal static class SdkInspectorText
         for (int i = Math.Max(0, events.Count - EventLines); i < events.Count; i++)
         {
             lines.Add(new Line(Describe(events[i]), Style.Text));
+        }
+    }
+
+    /// <summary>Each format of the provider, the two pacing mechanisms and what the test-ad network served.</summary>
+    private static void AddAds(List<Line> lines, ZTSDK sdk, TestAdNetwork? network)
+    {
+        lines.Add(new Line("Ads                      state        fills  failures", Style.Section));
+        if (sdk.AdsProvider is IAdsProviderDiagnostics provider)
+        {
+            foreach (var (type, _, name) in formats)
+            {
+                var status = provider.Status(type);
+                string state = status.State == AdFormatState.Retrying
+                    ? string.Create(CultureInfo.InvariantCulture, $"retry in {status.RetryInSeconds:0.0} s")
+                    : status.State.ToString().ToLowerInvariant();
+                lines.Add(new Line(string.Create(CultureInfo.InvariantCulture, $"{name,-24} {state,-12} {status.Fills,5} {status.Failures,9}"), Style.Text));
+            }
+        }
+        else
+        {
+            lines.Add(new Line(sdk.AdsProvider is null ? "no provider yet: nothing loads" : "the provider tells nothing of its formats", Style.Dim));
+        }
+
+        if (sdk.Interstitials is { } interstitials)
+        {
+            string interleave = interstitials.CpInterstitialInterval > 0
+                ? string.Create(CultureInfo.InvariantCulture, $"every {interstitials.CpInterstitialInterval} a cross promotion, {interstitials.NormalAdsCounter} mediated since the last")
+                : "no cross-promotion interleave";
+            lines.Add(new Line("interstitials: " + interleave, Style.Text));
+            lines.Add(new Line(string.Create(CultureInfo.InvariantCulture, $"   shown {interstitials.MediatedShows} mediated, {interstitials.CrossPromoShows} cross promotion; {interstitials.NothingToShow} found nothing"), Style.Dim));
+        }
+
+        if (BannerMechanism.Instance is { } banner)
+        {
+            string where = banner.InterstitialOnScreen ? "hidden for a full-screen ad"
+                : !banner.BannerShouldBeShowed ? "not asked for"
+                : banner.VrelOnScreen ? "cross promotion" : banner.BannerOnScreen ? "mediated" : "waiting for its provider";
+            lines.Add(new Line(string.Create(CultureInfo.InvariantCulture, $"banner: {where}; slot {banner.Count}, every {banner.Interval} a cross promotion, {banner.SlotSecondsLeft:0} of {banner.RefreshTimer:0} s left"), Style.Text));
+        }
+
+        if (network is not null)
+        {
+            lines.Add(new Line($"Test-ad network ({network.SettingsOrigin})  asked  filled  no fill  failed  seen", Style.Section));
+            foreach (var (_, format, name) in formats)
+            {
+                var stats = network.Stats(format);
+                lines.Add(new Line(string.Create(CultureInfo.InvariantCulture, $"{name,-24} {stats.Requests,5} {stats.Fills,7} {stats.NoFills,8} {stats.ShowFailures + stats.PlayFailures,7} {stats.Impressions,5}"), Style.Text));
+            }
         }
     }
 

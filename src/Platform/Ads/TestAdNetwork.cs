@@ -32,7 +32,8 @@ public sealed class TestAdNetwork
     private readonly Random random;
     private readonly TestAdFormatStats[] stats = [new(), new(), new()];
     private readonly Queue<TestAdOutcome>[] scripted = [new(), new(), new()];
-    private readonly int[] nextCreative = new int[3];
+    // Each format starts at a different creative, so the first interstitial and the first video differ.
+    private readonly int[] nextCreative = [0, 1, 2];
     private readonly Dictionary<string, Texture2D> posters = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> shows = new(StringComparer.Ordinal);
     private readonly List<string> problems = [];

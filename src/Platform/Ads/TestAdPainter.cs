@@ -50,8 +50,21 @@ public static class TestAdPainter
             Bubble(c, centre, radius, Color.White.WithAlpha(0.35f));
         }
 
-        Bubble(c, new Vector2(0.5f, 0.55f), 0.23f, Color.Lerp(creative.Bottom, Color.White, 0.3f).WithAlpha(0.85f));
-        c.Shape(p => Vector2.Distance(p, new Vector2(0.5f, 0.55f)) - 0.12f, Color.Lerp(creative.Top, Color.White, 0.15f));
+        // The hero bubble: a clear body with a bright rim, a little fish inside and a big shine.
+        var hero = new Vector2(0.5f, 0.56f);
+        c.Shape(p => Vector2.Distance(p, hero) - 0.24f, Color.Lerp(creative.Bottom, Color.White, 0.45f).WithAlpha(0.55f));
+        c.Shape(p => MathF.Abs(Vector2.Distance(p, hero) - 0.235f) - 0.008f, Color.White.WithAlpha(0.8f));
+        var fish = hero + new Vector2(0.01f, -0.03f);
+        c.Shape(p => Ellipse(p, fish, new Vector2(0.09f, 0.06f)), new Color(1f, 0.62f, 0.3f));
+        var tailTip = fish + new Vector2(-0.07f, 0f);
+        c.Shape(p =>
+        {
+            var q = p - tailTip;
+            return MathF.Max(MathF.Max(-(q.X + 0.07f), q.X), MathF.Abs(q.Y) + (q.X * 0.9f));
+        }, new Color(1f, 0.52f, 0.25f));
+        c.Shape(p => Vector2.Distance(p, fish + new Vector2(0.045f, 0.015f)) - 0.014f, Color.White);
+        c.Shape(p => Vector2.Distance(p, fish + new Vector2(0.048f, 0.015f)) - 0.007f, new Color(0.15f, 0.12f, 0.2f));
+        c.Shape(p => Ellipse(p, hero + new Vector2(-0.1f, 0.11f), new Vector2(0.06f, 0.035f)), Color.White.WithAlpha(0.85f));
     }
 
     private static void PaintBlocks(PaintCanvas c, TestAdCreative creative, Random random)

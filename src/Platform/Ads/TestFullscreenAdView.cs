@@ -88,7 +88,7 @@ public sealed class TestFullscreenAdView : Behaviour
         view.canvas = canvas;
         view.Build();
         EventSystem.Current.CapturePointer(canvas);
-        EngineConsole.Info($"Test ad network: {TestAdSettings.FormatName(ad.Format)} '{ad.Creative.Title}' from {ad.NetworkName} on screen for {(view.Placement.Length > 0 ? view.Placement : "no placement")}.");
+        EngineConsole.Info($"Test ad network: {TestAdSettings.FormatName(ad.Format)} '{ad.Creative.Title}' from {ad.NetworkName} on screen for {(view.Placement.Length > 0 ? view.Placement : "no placement")} at frame {Time.FrameCount}.");
         listener.OnShown(ad);
         return view;
     }

@@ -79,8 +79,9 @@ public sealed class AutoplayBotTests : IDisposable
 
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(results.Select(r => r.ToString()), lines);
-        Assert.Matches(@"^autoplay level 0: pet Mushroom, accuracy 100\.0%, stars 3, frames \d+, coins \d+$", lines[0]);
-        Assert.Matches(@"^autoplay level 1: pet \S.*, accuracy 100\.0%, stars 3, frames \d+, coins \d+$", lines[1]);
+        // The first level never shows an interstitial, and has no tray with a locked item.
+        Assert.Matches(@"^autoplay level 0: pet Mushroom, accuracy 100\.0%, stars 3, frames \d+, coins \d+, interstitial no, video unlocked nothing$", lines[0]);
+        Assert.Matches(@"^autoplay level 1: pet \S.*, accuracy 100\.0%, stars 3, frames \d+, coins \d+, interstitial (yes|no), video unlocked nothing$", lines[1]);
         host.Console.AssertNoErrors();
         // Every step of a perfect level is heard: picks and right placements, the cord, confetti,
         // the spin, each star (a step higher each time), the coins, a happy customer, the tray and buttons.
