@@ -4,7 +4,7 @@ using BeadBench.Platform.Ads;
 using BeadBench.Platform.Native;
 using BeadBench.Sdk.Pacing;
 using BeadBench.Sdk.Tests.Support;
-using Orvella.Privacy;
+using Orvella.CrossPromo;
 
 namespace BeadBench.Sdk.Tests;
 
@@ -28,9 +28,9 @@ public sealed class PacingTests
         var log = new List<string>();
         var promos = new List<ScriptedCrossPromoAd>();
         bool promoAvailable = false;
-        CrossPromoAds.Source = banner =>
+        CrossPromoAds.Source = unit =>
         {
-            if (banner || !promoAvailable)
+            if (unit != AdUnit.Interstitial || !promoAvailable)
             {
                 return null;
             }
@@ -115,7 +115,7 @@ public sealed class PacingTests
 
         var log = new List<string>();
         var promo = new ScriptedCrossPromoAd("cp", log);
-        CrossPromoAds.Source = banner => banner ? null : promo;
+        CrossPromoAds.Source = unit => unit == AdUnit.Interstitial ? promo : null;
         Assert.True(ZTSDK.IsInterstitialReady("Early"));
         mechanism.ShowInterstitial("Collect");
         promo.RaiseShown();
@@ -194,7 +194,7 @@ public sealed class PacingTests
         Assert.True(ads.RunUntil(() => BannerMechanism.Instance?.AdsProvider is not null));
         var log = new List<string>();
         int made = 0;
-        CrossPromoAds.Source = banner => banner ? new ScriptedCrossPromoAd("banner" + made++, log) : null;
+        CrossPromoAds.Source = unit => unit == AdUnit.Banner ? new ScriptedCrossPromoAd("banner" + made++, log) : null;
         var slots = new List<string>();
         var mechanism = BannerMechanism.Instance!;
 

@@ -23,6 +23,8 @@ internal static class GameStart
             NativePlatform.Current.ImpressionServer = ServicesSetting.ResolveImpressionServer();
             // Pictures play as stills, video files through the given decoder; without one a video creative reports that it cannot play.
             World.Current.GetSystem<VideoSystem>().Decoder = new StillImageVideoDecoder(videos ?? new NoVideoDecoder());
+            // Test ads play their video creatives where the decoder is, and show their pictures elsewhere.
+            NativePlatform.Current.TestAds.PlaysVideoFiles = videos is not null;
             GameBootstrap.Start(host);
             if (options.ShowTray is { } tray)
             {

@@ -10,7 +10,7 @@ public static class Screen
     private static int width = DefaultWidth;
     private static int height = DefaultHeight;
     private static float dpi = DefaultDpi;
-    private static int coveredBottom;
+    private static readonly List<(object Owner, int Pixels)> covers = new(2);
 
     public static int Width
     {
@@ -25,13 +25,49 @@ public static class Screen
     }
 
     /// <summary>
-    /// Height in pixels of a strip along the bottom of the screen that a native view covers (an ad
-    /// banner); 0 when nothing does. At most half the screen.
+    /// Height in pixels of the strip along the bottom of the screen that native views cover (ad
+    /// banners; see <see cref="BottomCover"/>): the tallest of them, 0 when none does, at most half
+    /// the screen.
     /// </summary>
     public static int CoveredBottom
     {
-        get => Math.Min(coveredBottom, height / 2);
-        set => coveredBottom = Math.Max(0, value);
+        get
+        {
+            int tallest = 0;
+            for (int i = 0; i < covers.Count; i++)
+            {
+                tallest = Math.Max(tallest, covers[i].Pixels);
+            }
+
+            return Math.Min(tallest, height / 2);
+        }
+    }
+
+    /// <summary>Says how many pixels at the bottom of the screen <paramref name="owner"/> covers now (0 or less: none).</summary>
+    public static void SetCoveredBottom(object owner, int pixels)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        for (int i = 0; i < covers.Count; i++)
+        {
+            if (ReferenceEquals(covers[i].Owner, owner))
+            {
+                if (pixels > 0)
+                {
+                    covers[i] = (owner, pixels);
+                }
+                else
+                {
+                    covers.RemoveAt(i);
+                }
+
+                return;
+            }
+        }
+
+        if (pixels > 0)
+        {
+            covers.Add((owner, pixels));
+        }
     }
 
     /// <summary>The part of the screen nothing native covers; canvases that fit the safe area lay out inside it.</summary>
@@ -59,7 +95,7 @@ public static class Screen
         width = DefaultWidth;
         height = DefaultHeight;
         dpi = DefaultDpi;
-        coveredBottom = 0;
+        covers.Clear();
     }
 
     private static int Positive(int value, int current, string name)

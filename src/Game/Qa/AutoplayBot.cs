@@ -9,6 +9,7 @@ using BeadBench.Game.Scenes;
 using BeadBench.Game.Stringing;
 using BeadBench.Game.Trays;
 using BeadBench.Platform.Ads;
+using BeadBench.Platform.CrossPromo;
 using BeadBench.Platform.Native;
 using BeadBench.Platform.Privacy;
 
@@ -177,6 +178,12 @@ public sealed class AutoplayBot
         if (NativePlatform.Current.TestAdsIfStarted?.FullscreenView is { IsAlive: true } ad)
         {
             WatchAd(ad);
+            return;
+        }
+
+        if (NativePlatform.Current.WebViewInterstitial is DesktopWebViewInterstitial { IsShowing: true } promotion)
+        {
+            WatchPromotion(promotion);
             return;
         }
 
@@ -775,16 +782,20 @@ public sealed class AutoplayBot
             return;
         }
 
-        if (useKeys)
-        {
-            ChooseWithKeys(tray, trayIndex);
-            return;
-        }
-
         // With a video ready, the locked item in the middle is taken (once per opening: a video
         // that fails leaves the bot to the free one on the left).
         var locked = LockedBadge(tray);
         bool watch = locked is not null && !videoTried[trayIndex] && ADManager.Instance?.IsRewardedVideoAvailable() == true;
+        if (useKeys)
+        {
+            if (ChooseWithKeys(tray, trayIndex, watch ? 1 : 0) && watch)
+            {
+                videoTried[trayIndex] = true;
+                watchingFor = locked!.ADLocation;
+            }
+
+            return;
+        }
         colliders.Clear();
         t.GameObject.GetComponentsInChildren(colliders);
         slotPoints.Clear();
@@ -844,14 +855,8 @@ public sealed class AutoplayBot
             }
         }
 
-        if (ad.IsAsking)
-        {
-            PressAdButton(ad, TestFullscreenAdView.KeepWatchingButtonName);
-            return;
-        }
-
         bool done = ad.Ad.Format == TestAdFormat.Rewarded ? ad.RewardEarned : ad.CanClose;
-        if (!done || !CanPressAgain)
+        if (!CanPressAgain || (!done && !ad.IsAsking))
         {
             return;
         }
@@ -862,23 +867,48 @@ public sealed class AutoplayBot
             watchingFor = null;
         }
 
-        PressAdButton(ad, TestFullscreenAdView.CloseButtonName);
+        // Esc is the close button on the keyboard, and "keep watching" on the question.
+        if (useKeys)
+        {
+            TapKey(Key.Escape);
+            return;
+        }
+
+        var name = ad.IsAsking ? TestFullscreenAdView.KeepWatchingButtonName : TestFullscreenAdView.CloseButtonName;
+        PressButton(ad.Buttons.FirstOrDefault(b => b.GameObject.Name == name));
     }
 
-    private void PressAdButton(TestFullscreenAdView ad, string name)
+    /// <summary>A cross-promotion interstitial is up: it counts as the level's interstitial and is closed once its button is.</summary>
+    private void WatchPromotion(DesktopWebViewInterstitial promotion)
     {
-        foreach (var button in ad.Buttons)
+        progressFrame = frame;
+        interstitialShown = true;
+        if (!promotion.CanClose || !CanPressAgain)
         {
-            if (button.GameObject.Name == name && button.GameObject.ActiveInHierarchy && button.GameObject.GetComponent<RectTransform>() is { } rect)
-            {
-                var centre = rect.ScreenRect.Center;
-                if (OnScreen(centre) && World.Current.FindSystem<EventSystem>()?.Raycast(centre)?.GetComponentInParent<Button>() == button)
-                {
-                    Press(centre);
-                }
+            return;
+        }
 
-                return;
-            }
+        if (useKeys)
+        {
+            TapKey(Key.Escape);
+            return;
+        }
+
+        PressButton(GameObject.Find(DesktopWebViewInterstitial.CloseButtonName)?.GetComponent<Button>());
+    }
+
+    /// <summary>Taps a shown button's centre when the screen's own hit test finds that button there.</summary>
+    private void PressButton(Button? button)
+    {
+        if (button is null || !button.GameObject.ActiveInHierarchy || button.GameObject.GetComponent<RectTransform>() is not { } rect)
+        {
+            return;
+        }
+
+        var centre = rect.ScreenRect.Center;
+        if (OnScreen(centre) && World.Current.FindSystem<EventSystem>()?.Raycast(centre)?.GetComponentInParent<Button>() == button)
+        {
+            Press(centre);
         }
     }
 
@@ -886,21 +916,23 @@ public sealed class AutoplayBot
     /// The keyboard's way through a tray: the colour tray by its number key, the accessory tray by
     /// Left and Right, the material tray by its number key again, then Enter on the highlight.
     /// </summary>
-    private void ChooseWithKeys(TrayControl tray, int trayIndex)
+    /// <summary>Moves to the slot and confirms it; true on the frame the confirming key is tapped.</summary>
+    private bool ChooseWithKeys(TrayControl tray, int trayIndex, int slot)
     {
-        const int slot = 0;
         if (tray.KeyHighlight == slot)
         {
             TapKey(Key.Enter);
+            return true;
         }
-        else if (trayIndex == 1)
+
+        if (trayIndex == 1)
         {
             TapKey(tray.KeyHighlight < slot ? Key.Right : Key.Left);
+            return false;
         }
-        else
-        {
-            TapKey(PlayKeys.DigitFor(slot));
-        }
+
+        TapKey(PlayKeys.DigitFor(slot));
+        return true;
     }
 
     private enum Target

@@ -42,6 +42,7 @@ public sealed class TestAdNetwork
     private IReadOnlyList<RemoteConfigEntry>? remoteSeen;
     private TestAdNetworkHost? host;
     private TestBannerView? banner;
+    private bool saidNoVideo;
 
     public TestAdNetwork(NativePlatform platform, string streamingAssetsPath, Random random)
     {
@@ -52,6 +53,12 @@ public sealed class TestAdNetwork
         effective = configured;
         FetchServerSettings();
     }
+
+    /// <summary>
+    /// Whether this machine can play the creatives' video files (the window's decoder is there). When
+    /// it cannot, a creative with a video shows its picture instead, and the network says so once.
+    /// </summary>
+    public bool PlaysVideoFiles { get; set; }
 
     /// <summary>Where the settings in force came from ("shipped file", "development server" ...).</summary>
     public string SettingsOrigin { get; private set; } = "built-in defaults";
@@ -216,7 +223,18 @@ public sealed class TestAdNetwork
             yield break;
         }
 
-        var creative = settings.Creatives[nextCreative[(int)format]++ % settings.Creatives.Count];
+        var creative = NextCreative(settings, format);
+        if (creative.Video is not null && !PlaysVideoFiles && format != TestAdFormat.Banner)
+        {
+            if (!saidNoVideo)
+            {
+                saidNoVideo = true;
+                EngineConsole.Info("Test ad network: no video decoder on this machine; video creatives show their pictures.");
+            }
+
+            creative = creative with { Video = null };
+        }
+
         if (!TryPicture(creative, out var picture, out string? error))
         {
             stats[(int)format].NoFills++;
@@ -231,6 +249,22 @@ public sealed class TestAdNetwork
         double expires = formatSettings.ExpirySeconds > 0 ? now + formatSettings.ExpirySeconds : double.PositiveInfinity;
         var ad = new TestAd(format, adUnit, creative, picture, networkNames[random.Next(networkNames.Length)], revenue, NewImpressionId(), now, expires);
         done(ad, null);
+    }
+
+    /// <summary>The next creative in the format's rotation among those that serve it (any creative when none is meant for it).</summary>
+    private TestAdCreative NextCreative(TestAdSettings settings, TestAdFormat format)
+    {
+        var all = settings.Creatives;
+        for (int tries = 0; tries < all.Count; tries++)
+        {
+            var candidate = all[nextCreative[(int)format]++ % all.Count];
+            if (candidate.Serves(format))
+            {
+                return candidate;
+            }
+        }
+
+        return all[nextCreative[(int)format]++ % all.Count];
     }
 
     private TestAdOutcome? NextShowOutcome(TestAdFormat format)

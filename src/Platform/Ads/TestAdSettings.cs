@@ -367,7 +367,33 @@ public sealed record TestAdSettings
             }
         }
 
-        return new TestAdCreative(id, title, Text("tagline", 80) ?? string.Empty, Text("action", 16) ?? "Install", top, bottom, art, NullIfEmpty(Text("image", 260)), NullIfEmpty(Text("video", 260)));
+        List<TestAdFormat>? formats = null;
+        if (item.TryGetProperty("formats", out var list))
+        {
+            formats = [];
+            if (list.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var entry in list.EnumerateArray())
+                {
+                    if (entry.ValueKind == JsonValueKind.String && Enum.TryParse<TestAdFormat>(entry.GetString(), ignoreCase: true, out var format) && Enum.IsDefined(format))
+                    {
+                        formats.Add(format);
+                    }
+                    else
+                    {
+                        problems.Add($"{where}.formats holds {Describe(entry)}, not \"rewarded\", \"interstitial\" or \"banner\"");
+                    }
+                }
+            }
+
+            if (formats.Count == 0)
+            {
+                problems.Add($"{where}.formats must list one format or more; the creative serves every format");
+                formats = null;
+            }
+        }
+
+        return new TestAdCreative(id, title, Text("tagline", 80) ?? string.Empty, Text("action", 16) ?? "Install", top, bottom, art, NullIfEmpty(Text("image", 260)), NullIfEmpty(Text("video", 260)), formats);
     }
 
     private static string? NullIfEmpty(string? text) => string.IsNullOrEmpty(text) ? null : text;

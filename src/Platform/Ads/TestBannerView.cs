@@ -6,8 +6,8 @@ namespace BeadBench.Platform.Ads;
 /// <summary>
 /// The test banner: a strip 50 points tall along the bottom of the window (a point is a 360 x 640
 /// phone screen's unit, so the strip keeps its share of any window) holding the creative's
-/// picture, name, line and button with an "Ad" tag. While it shows it covers
-/// <see cref="Screen.CoveredBottom"/>, which the game's screens keep clear of; a press on it is a click.
+/// picture, name, line and button with an "Ad" tag. While it shows it covers the bottom of the
+/// screen (<see cref="BottomCover"/>), which the game's screens keep clear of; a press on it is a click.
 /// </summary>
 public sealed class TestBannerView : Behaviour
 {
@@ -74,7 +74,6 @@ public sealed class TestBannerView : Behaviour
     {
         IsVisible = false;
         GameObject.SetActive(false);
-        Screen.CoveredBottom = 0;
     }
 
     protected override void Update()
@@ -85,14 +84,8 @@ public sealed class TestBannerView : Behaviour
         }
     }
 
-    protected override void OnDisable()
-    {
-        Screen.CoveredBottom = 0;
-    }
-
     private void LayOut()
     {
-        Screen.CoveredBottom = HeightPixels;
         var screenSize = new Vector2(Screen.Width, Screen.Height);
         if (screenSize == laidOutFor)
         {
@@ -113,8 +106,9 @@ public sealed class TestBannerView : Behaviour
         strip.SetAnchors(new Vector2(0f, 0f), new Vector2(1f, 0f));
         strip.SizeDelta = new Vector2(0f, HeightPoints);
         TestAdUi.Image(strip, new Color(0.12f, 0.1f, 0.16f, 0.94f), takesPresses: true);
-        // Presses on the strip are the banner's, never the game's underneath.
+        // Presses on the strip are the banner's, never the game's underneath; the game's screens keep clear of it.
         strip.GameObject.AddComponent<Privacy.ModalBlocker>();
+        strip.GameObject.AddComponent<BottomCover>().Area = strip;
 
         box = TestAdUi.Rect("Banner Box", strip, new Vector2(0.5f, 0.5f), new Vector2(StandardWidthPoints - 8f, HeightPoints - 6f));
         var face = TestAdUi.Image(box, TestAdUi.Paper, 10f, takesPresses: true);

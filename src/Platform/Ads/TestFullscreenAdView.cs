@@ -27,7 +27,9 @@ public sealed class TestFullscreenAdView : Behaviour
     public const string KeepWatchingButtonName = "Test Ad Keep Watching";
     public const string GiveUpButtonName = "Test Ad Give Up";
 
-    private const float VideoWidth = 1000f;
+    /// <summary>The test-ad clips are portrait, made for a phone held upright.</summary>
+    private const int VideoWidth = 540;
+    private const int VideoHeight = 960;
 
     private readonly List<Button> buttons = new(4);
     private TestAdNetwork network = null!;
@@ -41,7 +43,9 @@ public sealed class TestFullscreenAdView : Behaviour
     private Button closeButton = null!;
     private RectTransform? progressFill;
     private RectTransform confirmCard = null!;
+    private RectTransform? picture;
     private Text noticeText = null!;
+    private Text? rewardText;
     private VideoPlayer? video;
     private float? failAt;
     private double elapsed;
@@ -88,6 +92,12 @@ public sealed class TestFullscreenAdView : Behaviour
         view.canvas = canvas;
         view.Build();
         EventSystem.Current.CapturePointer(canvas);
+
+        // On the keyboard Esc is the close button (once it shows), and the focus starts there rather
+        // than on the ad's own button, where Enter would be a click on the ad.
+        var scope = canvas.GameObject.AddComponent<FocusScope>();
+        scope.CancelButton = view.closeButton;
+        scope.FirstFocus = view.closeButton;
         EngineConsole.Info($"Test ad network: {TestAdSettings.FormatName(ad.Format)} '{ad.Creative.Title}' from {ad.NetworkName} on screen for {(view.Placement.Length > 0 ? view.Placement : "no placement")} at frame {Time.FrameCount}.");
         listener.OnShown(ad);
         return view;
@@ -163,6 +173,13 @@ public sealed class TestFullscreenAdView : Behaviour
             elapsed += dt;
         }
 
+        if (picture is not null)
+        {
+            // A still creative drifts slowly closer, so it reads as the moving ad it stands for.
+            float zoom = 1f + (0.05f * (float)Math.Clamp(elapsed / Math.Max(0.001, Duration), 0.0, 1.0));
+            picture.Transform.LocalScale = new Vector3(zoom, zoom, 1f);
+        }
+
         if (failAt is { } fail && elapsed >= fail * Duration)
         {
             EndWithPlayFailure("the video stopped playing (scripted play failure)");
@@ -192,30 +209,22 @@ public sealed class TestFullscreenAdView : Behaviour
     {
         var art = TestAdUi.Stretch("Backdrop", canvas);
         TestAdUi.Image(art, Color.Lerp(ad.Creative.Top, Color.Black, 0.55f), takesPresses: true);
-        var glow = TestAdUi.Rect("Glow", canvas, new Vector2(0.5f, 0.6f), new Vector2(1500f, 1500f));
-        TestAdUi.Image(glow, ad.Creative.Bottom.WithAlpha(0.18f), 750f);
-
-        // The creative: a framed square picture, or the video over the picture as its end card.
-        var frame = TestAdUi.Rect("Creative Frame", canvas, new Vector2(0.5f, 0.6f), new Vector2(900f, 900f));
-        TestAdUi.Image(frame, Color.White.WithAlpha(0.16f), 56f);
-        var picture = TestAdUi.Stretch("Creative Picture", frame, inset: 24f).GameObject.AddComponent<Image>();
-        picture.Sprite = Sprite.FromTexture(ad.Picture);
-        picture.PreserveAspect = true;
-        if (ad.Format != TestAdFormat.Banner && ad.Creative.Video is { } file)
+        bool video = ad.Format != TestAdFormat.Banner && ad.Creative.Video is not null;
+        if (video)
         {
-            StartVideo(file, frame);
+            // A video fills the window as it was made, and a press on it is a press on the ad.
+            StartVideo(ad.Creative.Video!);
         }
-
-        var title = TestAdUi.Rect("Title", canvas, new Vector2(0.5f, 0.3f), new Vector2(980f, 110f), new Vector2(0f, 30f));
-        TestAdUi.Label(title, ad.Creative.Title, 88f, Color.White, bold: true);
-        var tagline = TestAdUi.Rect("Tagline", canvas, new Vector2(0.5f, 0.3f), new Vector2(980f, 80f), new Vector2(0f, -60f));
-        TestAdUi.Label(tagline, ad.Creative.Tagline, 44f, Color.White.WithAlpha(0.85f));
+        else
+        {
+            BuildPicture();
+        }
 
         var tag = TestAdUi.Rect("Test Ad Tag", canvas, new Vector2(0f, 1f), new Vector2(230f, 76f), new Vector2(160f, -90f));
         TestAdUi.Image(tag, TestAdUi.Tag, 38f);
         TestAdUi.Label(TestAdUi.Stretch("Test Ad Tag Label", tag), "Test ad", 40f, TestAdUi.Ink, bold: true);
         var network = TestAdUi.Rect("Network", canvas, new Vector2(0f, 1f), new Vector2(600f, 50f), new Vector2(345f, -160f));
-        TestAdUi.Label(network, "via " + ad.NetworkName, 32f, Color.White.WithAlpha(0.7f), alignment: Text.TextAnchor.MiddleLeft);
+        TestAdUi.Label(network, "via " + ad.NetworkName, 32f, Color.White.WithAlpha(0.8f), alignment: Text.TextAnchor.MiddleLeft);
 
         countdown = TestAdUi.Rect("Countdown", canvas, new Vector2(1f, 1f), new Vector2(120f, 120f), new Vector2(-250f, -90f));
         TestAdUi.Image(countdown, TestAdUi.Shade, 60f);
@@ -226,19 +235,28 @@ public sealed class TestFullscreenAdView : Behaviour
         countdownText = TestAdUi.Label(TestAdUi.Stretch("Countdown Label", countdown), string.Empty, 48f, Color.White, bold: true);
 
         var close = TestAdUi.Rect(CloseButtonName, canvas, new Vector2(1f, 1f), new Vector2(120f, 120f), new Vector2(-100f, -90f));
-        closeButton = TestAdUi.Pill(close, "X", TestAdUi.Shade, Color.White, 56f, PressClose);
+        closeButton = TestAdUi.Pill(close, "\u00d7", TestAdUi.Shade, Color.White, 72f, PressClose);
         buttons.Add(closeButton);
 
-        var action = TestAdUi.Rect(ActionButtonName, canvas, new Vector2(0.5f, 0.14f), new Vector2(700f, 170f));
-        buttons.Add(TestAdUi.Pill(action, ad.Creative.Action, ad.Creative.Bottom, TestAdUi.Ink, 68f, PressAction));
+        if (!video)
+        {
+            var action = TestAdUi.Rect(ActionButtonName, canvas, new Vector2(0.5f, 0.14f), new Vector2(700f, 170f));
+            buttons.Add(TestAdUi.Pill(action, ad.Creative.Action, ad.Creative.Bottom, TestAdUi.Ink, 68f, PressAction));
+        }
 
-        var notice = TestAdUi.Rect("Test Ad Notice", canvas, new Vector2(0.5f, 0.22f), new Vector2(900f, 70f));
-        noticeText = TestAdUi.Label(notice, "Test ad: nothing is installed", 36f, Color.White.WithAlpha(0.8f));
+        var notice = TestAdUi.Rect("Test Ad Notice", canvas, new Vector2(0.5f, video ? 0.04f : 0.22f), new Vector2(900f, 70f));
+        TestAdUi.Image(notice, TestAdUi.Shade, 35f);
+        noticeText = TestAdUi.Label(notice, "Test ad: nothing is installed", 36f, Color.White.WithAlpha(0.9f));
         notice.GameObject.SetActive(false);
 
         if (ad.Format == TestAdFormat.Rewarded)
         {
+            var reward = TestAdUi.Rect("Reward Note", canvas, new Vector2(0.5f, 1f), new Vector2(420f, 76f), new Vector2(0f, -260f));
+            TestAdUi.Image(reward, TestAdUi.Shade, 38f);
+            rewardText = TestAdUi.Label(TestAdUi.Stretch("Reward Note Label", reward), string.Empty, 38f, Color.White, bold: true);
             var track = TestAdUi.Rect("Progress", canvas, new Vector2(0.5f, 0f), new Vector2(1080f, 14f), new Vector2(0f, 7f));
+            track.SetAnchors(Vector2.Zero, new Vector2(1f, 0f));
+            track.SizeDelta = new Vector2(0f, 14f);
             TestAdUi.Image(track, Color.White.WithAlpha(0.2f));
             progressFill = TestAdUi.Rect("Progress Fill", track, new Vector2(0f, 0.5f), new Vector2(0f, 14f));
             progressFill.Pivot = new Vector2(0f, 0.5f);
@@ -247,6 +265,23 @@ public sealed class TestFullscreenAdView : Behaviour
 
         BuildQuestion();
         ShowCountdown();
+    }
+
+    /// <summary>A picture creative: a framed square poster with the game's name and line under it.</summary>
+    private void BuildPicture()
+    {
+        var glow = TestAdUi.Rect("Glow", canvas, new Vector2(0.5f, 0.6f), new Vector2(1500f, 1500f));
+        TestAdUi.Image(glow, ad.Creative.Bottom.WithAlpha(0.18f), 750f);
+        var frame = TestAdUi.Rect("Creative Frame", canvas, new Vector2(0.5f, 0.6f), new Vector2(900f, 900f));
+        TestAdUi.Image(frame, Color.White.WithAlpha(0.16f), 56f);
+        picture = TestAdUi.Stretch("Creative Picture", frame, inset: 24f);
+        var image = picture.GameObject.AddComponent<Image>();
+        image.Sprite = Sprite.FromTexture(ad.Picture);
+        image.PreserveAspect = true;
+        var title = TestAdUi.Rect("Title", canvas, new Vector2(0.5f, 0.3f), new Vector2(980f, 110f), new Vector2(0f, 30f));
+        TestAdUi.Label(title, ad.Creative.Title, 88f, Color.White, bold: true);
+        var tagline = TestAdUi.Rect("Tagline", canvas, new Vector2(0.5f, 0.3f), new Vector2(980f, 80f), new Vector2(0f, -60f));
+        TestAdUi.Label(tagline, ad.Creative.Tagline, 44f, Color.White.WithAlpha(0.85f));
     }
 
     private void BuildQuestion()
@@ -258,13 +293,19 @@ public sealed class TestFullscreenAdView : Behaviour
         TestAdUi.Label(TestAdUi.Rect("Question Title", card, new Vector2(0.5f, 1f), new Vector2(760f, 90f), new Vector2(0f, -100f)), "Close the video?", 64f, TestAdUi.Ink, bold: true);
         TestAdUi.Label(TestAdUi.Rect("Question Body", card, new Vector2(0.5f, 1f), new Vector2(760f, 70f), new Vector2(0f, -190f)), "You will not get the reward.", 44f, TestAdUi.Ink.WithAlpha(0.75f));
         var keep = TestAdUi.Rect(KeepWatchingButtonName, card, new Vector2(0.5f, 0f), new Vector2(700f, 130f), new Vector2(0f, 230f));
-        buttons.Add(TestAdUi.Pill(keep, "Keep watching", TestAdUi.Earned, Color.White, 54f, () => SetAsking(false)));
+        var keepWatching = TestAdUi.Pill(keep, "Keep watching", TestAdUi.Earned, Color.White, 54f, () => SetAsking(false));
+        buttons.Add(keepWatching);
         var giveUp = TestAdUi.Rect(GiveUpButtonName, card, new Vector2(0.5f, 0f), new Vector2(700f, 110f), new Vector2(0f, 90f));
         buttons.Add(TestAdUi.Pill(giveUp, "Close video", new Color(0.9f, 0.88f, 0.86f), TestAdUi.Ink, 46f, Close));
+
+        // The question keeps the keyboard while it is up; Esc there means keep watching.
+        var scope = confirmCard.GameObject.AddComponent<FocusScope>();
+        scope.CancelButton = keepWatching;
+        scope.FirstFocus = keepWatching;
         confirmCard.GameObject.SetActive(false);
     }
 
-    private void StartVideo(string file, RectTransform frame)
+    private void StartVideo(string file)
     {
         if (!network.TryResolve(file, out var path, out var error))
         {
@@ -273,11 +314,16 @@ public sealed class TestFullscreenAdView : Behaviour
             return;
         }
 
-        var target = new RenderTexture(640, 360) { Name = "Test ad video" };
-        var screen = TestAdUi.Rect("Creative Video", frame, new Vector2(0.5f, 0.5f), new Vector2(VideoWidth, VideoWidth * 9f / 16f));
+        var target = new RenderTexture(VideoWidth, VideoHeight) { Name = "Test ad video" };
+        var screen = TestAdUi.Stretch("Creative Video", canvas);
         var image = screen.GameObject.AddComponent<Image>();
         image.Sprite = Sprite.FromTexture(target);
         image.PreserveAspect = true;
+        image.RaycastTarget = true;
+        var press = screen.GameObject.AddComponent<Button>();
+        press.TargetGraphic = image;
+        press.OnClick.AddListener(PressAction);
+        buttons.Add(press);
         video = GameObject.AddComponent<VideoPlayer>();
         video.IsLooping = false;
         video.AudioOutputMode = VideoAudioOutputMode.Direct;
@@ -332,11 +378,10 @@ public sealed class TestFullscreenAdView : Behaviour
 
         finished = true;
         elapsed = Math.Max(elapsed, Duration);
+        shownSeconds = -1;
         ShowCountdown();
         if (ad.Format == TestAdFormat.Rewarded)
         {
-            countdownText.Value = "OK";
-            countdownRing.Color = TestAdUi.Earned;
             listener.OnRewarded(ad);
         }
     }
@@ -350,6 +395,10 @@ public sealed class TestFullscreenAdView : Behaviour
         {
             shownSeconds = seconds;
             countdownText.Value = seconds.ToString(CultureInfo.InvariantCulture);
+            if (rewardText is not null)
+            {
+                rewardText.Value = finished ? "Reward earned!" : string.Create(CultureInfo.InvariantCulture, $"Reward in {seconds} s");
+            }
         }
 
         if (progressFill is not null)
@@ -357,14 +406,14 @@ public sealed class TestFullscreenAdView : Behaviour
             progressFill.SizeDelta = new Vector2((float)(1080.0 * Math.Clamp(elapsed / duration, 0.0, 1.0)), 14f);
         }
 
-        // An interstitial shows its countdown until it may be closed, then the close button in its place.
+        // The countdown shows until the ad has run; an interstitial's close button comes up then.
         bool closable = CanClose;
         if (closeButton.GameObject.ActiveSelf != closable)
         {
             closeButton.GameObject.SetActive(closable);
         }
 
-        bool counting = !finished || ad.Format == TestAdFormat.Rewarded;
+        bool counting = !finished;
         if (countdown.GameObject.ActiveSelf != counting)
         {
             countdown.GameObject.SetActive(counting);

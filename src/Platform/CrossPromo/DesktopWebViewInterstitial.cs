@@ -14,6 +14,9 @@ public sealed class DesktopWebViewInterstitial : IWebViewInterstitial
 {
     public const string CanvasName = "Cross Promo Interstitial";
 
+    /// <summary>The name of the close button's object, for players' stand-ins (the bot, tests).</summary>
+    public const string CloseButtonName = "Interstitial Close";
+
     private readonly NativePlatform platform;
     private string? currentId;
     private Canvas? canvas;

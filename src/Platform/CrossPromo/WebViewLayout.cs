@@ -36,6 +36,8 @@ internal static class WebViewLayout
         strip.Pivot = new Vector2(0.5f, 0f);
         strip.SizeDelta = new Vector2(-28f, BannerHeight);
         strip.AnchoredPosition = new Vector2(0f, 14f);
+        // The game's screens keep their buttons above the strip while it shows.
+        strip.GameObject.AddComponent<BottomCover>().Area = strip;
         var shadow = PrivacyCardBuilder.Stretch("Banner Shadow", strip);
         shadow.AnchoredPosition = new Vector2(0f, -8f);
         PrivacyCardBuilder.Image(shadow, new Color(0f, 0f, 0f, 0.3f), 40f);

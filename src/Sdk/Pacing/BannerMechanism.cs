@@ -2,6 +2,7 @@ using System.Globalization;
 using BeadBench.Engine;
 using BeadBench.Sdk.Providers;
 using BeadBench.Sdk.RemoteConfig;
+using Orvella.CrossPromo;
 
 namespace BeadBench.Sdk.Pacing;
 
@@ -33,7 +34,7 @@ public sealed class BannerMechanism : Behaviour
     private bool vrelOnScreen;
     private bool interstitialOnScreen;
     private IAdsProvider? adsProvider;
-    private ICrossPromoAd? currentlyDisplayedCrossPromoBanner;
+    private IAd? currentlyDisplayedCrossPromoBanner;
     private Action? catchBanner;
     private Action? afterFullscreenAd;
     private Action? raiseBannerShown;
@@ -112,7 +113,7 @@ public sealed class BannerMechanism : Behaviour
             if (currentlyDisplayedCrossPromoBanner is { } banner)
             {
                 raiseBannerShown ??= () => BannerShown?.Invoke();
-                banner.Shown += raiseBannerShown;
+                banner.Shown += raiseBannerShown!;
                 banner.Show();
             }
 
@@ -150,7 +151,7 @@ public sealed class BannerMechanism : Behaviour
         timerRunning = false;
         if (currentlyDisplayedCrossPromoBanner is { } banner)
         {
-            banner.Shown -= raiseBannerShown;
+            banner.Shown -= raiseBannerShown!;
             if (vrelBannerTime > refreshTimer)
             {
                 currentlyDisplayedCrossPromoBanner = null;

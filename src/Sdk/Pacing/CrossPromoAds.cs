@@ -1,29 +1,34 @@
+using Orvella;
+using Orvella.CrossPromo;
+
 namespace BeadBench.Sdk.Pacing;
 
 /// <summary>
-/// Where the pacing takes the publisher's own interstitials and banners from. Without a
-/// cross-promotion service in the framework's registry there are none to be had, and every
-/// request answers null; tests install a source of their own.
+/// Where the pacing takes the publisher's own interstitials and banners from: the cross-promotion
+/// service in the framework's registry, at its default placements. Without that service there
+/// are none to be had and every request answers null; tests install a source of their own.
 /// </summary>
 public static class CrossPromoAds
 {
     private static readonly RunScoped<Holder> current = new();
 
     /// <summary>Replaces where cross-promotion ads come from, for this engine run (tests).</summary>
-    internal static Func<bool, ICrossPromoAd?>? Source
+    internal static Func<AdUnit, IAd?>? Source
     {
         get => current.Value.source;
         set => current.Value.source = value;
     }
 
     /// <summary>A new cross-promotion interstitial, or null when none is ready.</summary>
-    public static ICrossPromoAd? GetInterstitial() => Source?.Invoke(false);
+    public static IAd? GetInterstitial() => Get(AdUnit.Interstitial);
 
     /// <summary>A new cross-promotion banner, or null when none is ready.</summary>
-    public static ICrossPromoAd? GetBanner() => Source?.Invoke(true);
+    public static IAd? GetBanner() => Get(AdUnit.Banner);
+
+    private static IAd? Get(AdUnit unit) => Source is { } source ? source(unit) : Core.GetService<CrossPromoService>()?.GetAd(unit);
 
     private sealed class Holder
     {
-        public Func<bool, ICrossPromoAd?>? source;
+        public Func<AdUnit, IAd?>? source;
     }
 }

@@ -3,6 +3,7 @@ using System.Globalization;
 using BeadBench.Engine;
 using BeadBench.Sdk.Providers;
 using BeadBench.Sdk.RemoteConfig;
+using Orvella.CrossPromo;
 
 namespace BeadBench.Sdk.Pacing;
 
@@ -21,7 +22,7 @@ public sealed class InterstitialMechanism : Behaviour
 
     private int normalAdsCounter;
     private int cpInterstitialInterval = -1;
-    private ICrossPromoAd? cpInterstitial;
+    private IAd? cpInterstitial;
     private string lastPlacement = string.Empty;
     private IAdsProvider? adsProvider;
     private Action? onConfigurationFetched;
@@ -201,10 +202,10 @@ public sealed class InterstitialMechanism : Behaviour
             DestroyCpInterstitial();
             InterstitialFailEvent?.Invoke();
         };
-        cpInterstitial.Clicked += onCpClicked;
-        cpInterstitial.Shown += onCpShown;
-        cpInterstitial.Hidden += onCpHidden;
-        cpInterstitial.ShowFailed += onCpShowFailed;
+        cpInterstitial.Clicked += onCpClicked!;
+        cpInterstitial.Shown += onCpShown!;
+        cpInterstitial.Hidden += onCpHidden!;
+        cpInterstitial.ShowFailed += onCpShowFailed!;
     }
 
     private void DestroyCpInterstitial()
@@ -214,10 +215,10 @@ public sealed class InterstitialMechanism : Behaviour
             return;
         }
 
-        ad.Clicked -= onCpClicked;
-        ad.Shown -= onCpShown;
-        ad.Hidden -= onCpHidden;
-        ad.ShowFailed -= onCpShowFailed;
+        ad.Clicked -= onCpClicked!;
+        ad.Shown -= onCpShown!;
+        ad.Hidden -= onCpHidden!;
+        ad.ShowFailed -= onCpShowFailed!;
         cpInterstitial = null;
         ad.Destroy();
     }

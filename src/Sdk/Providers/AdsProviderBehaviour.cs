@@ -1,6 +1,7 @@
 using System.Collections;
 using BeadBench.Engine;
 using BeadBench.Sdk.Analytics;
+using BeadBench.Sdk.Impressions;
 using BeadBench.Sdk.RemoteConfig;
 
 namespace BeadBench.Sdk.Providers;
@@ -40,6 +41,7 @@ public abstract class AdsProviderBehaviour : Behaviour, IAdsProvider, IAdsProvid
     protected bool useInterstitialAsVideo;
     protected string lastInterstitialPlacement = string.Empty;
     protected string lastRewardedPlacement = string.Empty;
+    protected AdImpressionTracker? impressionTracker;
 
     private readonly int[] fills = new int[3];
     private readonly int[] failures = new int[3];
@@ -122,6 +124,15 @@ public abstract class AdsProviderBehaviour : Behaviour, IAdsProvider, IAdsProvid
 
     /// <summary>Where the format stands apart from a waiting retry.</summary>
     protected abstract AdFormatState StateOf(AdType format);
+
+    /// <summary>The impression reporting on its own child object "AdImpressionTracker", initialised once.</summary>
+    protected void StartImpressionTracker()
+    {
+        var child = new GameObject(AdImpressionTracker.ObjectName);
+        child.Transform.SetParent(Transform, worldPositionStays: false);
+        impressionTracker = child.AddComponent<AdImpressionTracker>();
+        impressionTracker.Initialize();
+    }
 
     protected void Log(string callback, string? detail = null) =>
         EngineConsole.Info($"{GetType().Name}: {callback}" + (string.IsNullOrEmpty(detail) ? string.Empty : " " + detail));

@@ -44,6 +44,7 @@ public sealed class AltMediationAdsProvider : AdsProviderBehaviour
     {
         ArgumentNullException.ThrowIfNull(ids);
         Log("Initialize", "start");
+        StartImpressionTracker();
         var mediation = NativePlatform.Current.AltMediation;
         sdk = mediation;
         SetSegment(mediation);
@@ -328,8 +329,11 @@ public sealed class AltMediationAdsProvider : AdsProviderBehaviour
     private void ImpressionDataReadyEvent(AltMediationImpressionData data)
     {
         Log("ImpressionDataReadyEvent", data.AdUnit);
-        // Unless "ZTSDK_DISABLE_SENDING_IMPRESSION_DATA_IS" is "TRUE", the impression tracker (issue 21)
-        // takes data.AllData, "IronSource" and the revenue here; until then analytics is the only receiver.
+        if (ZTSDK.GetParameter(DisableImpressionDataKey) != "TRUE")
+        {
+            impressionTracker?.TrackImpression(data.AllData, AdMediationName, data.Revenue);
+        }
+
         LogImpressionEvent(AnalyticsPlatformName, data.AdNetwork, data.AdUnit, data.InstanceName, "USD", data.Revenue);
     }
 

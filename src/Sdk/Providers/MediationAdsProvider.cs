@@ -13,7 +13,8 @@ namespace BeadBench.Sdk.Providers;
 /// (the delay grows by 2 s per failure in a row and a load that fills starts again at 0 s), turns
 /// the SDK's callbacks into provider events, shows an interstitial for a rewarded video that
 /// cannot play when the remote configuration asks for it, counts shown and cancelled videos in
-/// stored settings and reports every impression as the analytics event "ad_impression". Every
+/// stored settings and hands every impression to the impression tracker and, as the event
+/// "ad_impression", to analytics. Every
 /// operation that talks to the SDK, except <see cref="Initialize"/>, does nothing (readiness
 /// answers false) until the SDK has initialised; only a banner asked for meanwhile is kept and
 /// loaded once it has.
@@ -41,6 +42,7 @@ public sealed class MediationAdsProvider : AdsProviderBehaviour
     {
         ArgumentNullException.ThrowIfNull(ids);
         Log("Initialize", "start");
+        StartImpressionTracker();
         rewardedId = ids.Count > 0 ? ids[0] : string.Empty;
         interstitialId = ids.Count > 1 ? ids[1] : string.Empty;
         bannerId = ids.Count > 2 ? ids[2] : string.Empty;
@@ -360,8 +362,7 @@ public sealed class MediationAdsProvider : AdsProviderBehaviour
             return;
         }
 
-        // The impression tracker (issue 21) takes data.ToDictionary(), "MoPub" and the revenue here;
-        // until then analytics is the only receiver.
+        impressionTracker?.TrackImpression(data.ToDictionary(), AdMediationName, data.PublisherRevenue);
         LogImpressionEvent(AdMediationName, data.NetworkName, data.AdUnitFormat, data.AdUnitName, data.Currency, data.PublisherRevenue);
     }
 

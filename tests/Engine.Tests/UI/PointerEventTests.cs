@@ -199,13 +199,19 @@ public sealed class PointerEventTests : IDisposable
         Assert.Equal(0f, rect.ScreenRect.Y, 3);
         float scale = canvas.ScaleFactor;
 
-        Screen.CoveredBottom = 75;
+        // Two overlays at the bottom: the taller one counts.
+        object banner = new(), promotion = new();
+        Screen.SetCoveredBottom(banner, 75);
+        Screen.SetCoveredBottom(promotion, 40);
         host.Step();
         Assert.Equal(75f, rect.ScreenRect.Y, 3);
         Assert.Equal(scale, canvas.ScaleFactor);
         Assert.Equal(50f, rect.ScreenRect.Height, 3);
 
-        Screen.CoveredBottom = 0;
+        Screen.SetCoveredBottom(banner, 0);
+        host.Step();
+        Assert.Equal(40f, rect.ScreenRect.Y, 3);
+        Screen.SetCoveredBottom(promotion, 0);
         host.Step();
         Assert.Equal(0f, rect.ScreenRect.Y, 3);
     }

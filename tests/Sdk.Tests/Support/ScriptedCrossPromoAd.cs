@@ -1,9 +1,9 @@
-using BeadBench.Sdk.Pacing;
+using Orvella.CrossPromo;
 
 namespace BeadBench.Sdk.Tests.Support;
 
 /// <summary>A cross-promotion ad that writes down what the pacing does with it; the test raises what its plug-in would report.</summary>
-internal sealed class ScriptedCrossPromoAd(string name, List<string> log) : ICrossPromoAd
+internal sealed class ScriptedCrossPromoAd(string name, List<string> log) : IAd
 {
     public event Action? Shown;
 
@@ -12,6 +12,14 @@ internal sealed class ScriptedCrossPromoAd(string name, List<string> log) : ICro
     public event Action? ShowFailed;
 
     public event Action? Clicked;
+
+    event Action IAd.Shown { add => Shown += value; remove => Shown -= value; }
+
+    event Action IAd.Hidden { add => Hidden += value; remove => Hidden -= value; }
+
+    event Action IAd.ShowFailed { add => ShowFailed += value; remove => ShowFailed -= value; }
+
+    event Action IAd.Clicked { add => Clicked += value; remove => Clicked -= value; }
 
     public string Name { get; } = name;
 
@@ -22,6 +30,10 @@ internal sealed class ScriptedCrossPromoAd(string name, List<string> log) : ICro
     public void Show() => log.Add("show " + Name);
 
     public void Hide() => log.Add("hide " + Name);
+
+    public void Click() => Clicked?.Invoke();
+
+    public void Impress() => log.Add("impress " + Name);
 
     public void Destroy()
     {
