@@ -38,6 +38,28 @@ public sealed class AdsProviderTests
         Assert.Equal("USD", Text("currency"));
         Assert.Equal("0.01", Text("value"));
         Assert.NotEmpty(Text("ad_source"));
+
+        // The impression also waits in the tracker's queue for the publisher's server (none is set here).
+        var tracker = ads.Provider.GameObject.GetComponentInChildren<BeadBench.Sdk.Impressions.AdImpressionTracker>()!;
+        var record = Assert.Single(tracker.Pending);
+        Assert.Equal(tag == "MP" ? "MoPub" : "IronSource", record["ad_mediation"]);
+        Assert.Equal(0.01, tracker.LifetimeRevenue, 6);
+    }
+
+    [Theory]
+    [InlineData("TRUE", 0)]
+    [InlineData("true", 1)]
+    public void TheAlternativeProvidersImpressionsSkipTheTrackerWhenTheSwitchSaysSoButStillReachAnalytics(string value, int queued)
+    {
+        using var ads = new AdsRun("IS", $$"""{"ZTSDK_DISABLE_SENDING_IMPRESSION_DATA_IS": "{{value}}"}""");
+        Assert.True(ads.RunUntil(() => ZTSDK.IsRewardedReady("General")));
+        ZTSDK.ShowRewarded("General");
+        Assert.True(ads.RunUntil(() => ads.View?.RewardEarned == true));
+
+        var tracker = ads.Provider.GameObject.GetComponentInChildren<BeadBench.Sdk.Impressions.AdImpressionTracker>()!;
+        Assert.Equal(queued, tracker.PendingCount);
+        Assert.Equal(queued * 0.01, tracker.LifetimeRevenue, 6);
+        Assert.Single(ads.Run.EventFile(), e => e.Name == "ad_impression");
     }
 
     [Theory]

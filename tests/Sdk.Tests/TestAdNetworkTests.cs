@@ -58,7 +58,9 @@ public sealed class TestAdNetworkTests
         Assert.True(TestAdSettings.TryParse(text, "shipped", new TestAdSettings(), out var settings, problems));
         Assert.Empty(problems);
         Assert.Equal(1.0, settings.Rewarded.Fill);
-        Assert.Equal(4, settings.Creatives.Count);
+        Assert.Equal(6, settings.Creatives.Count);
+        Assert.All(settings.Creatives.Where(c => c.Video is not null), c => Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "StreamingAssets", c.Video!)), c.Video));
+        Assert.Equal(["bead-blast"], settings.Creatives.Where(c => c.Serves(TestAdFormat.Rewarded) && !c.Serves(TestAdFormat.Banner)).Select(c => c.Id));
     }
 
     [Fact]
@@ -161,6 +163,7 @@ public sealed class TestAdNetworkTests
         }
 
         World.Current.GetSystem<VideoSystem>().Decoder = new ScriptedDecoder(kind == "ends early");
+        ads.Network.PlaysVideoFiles = true;
         Assert.True(ads.RunUntil(() => ZTSDK.IsRewardedReady("General")));
 
         ZTSDK.ShowRewarded("General");

@@ -140,7 +140,8 @@ public sealed class AdImpressionTracker : Behaviour
         // mediation SDKs' own ids differ in name and meaning, so every record gets one of ours.
         if (record[ImpressionIdField] is null)
         {
-            record.Set(ImpressionIdField, Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture));
+            // From the seeded generator in a seeded run, so the stored queue repeats byte for byte.
+            record.Set(ImpressionIdField, EngineRandom.NewIdentifier());
         }
 
         // The install's running count: a gap in the numbers a server holds is an impression lost

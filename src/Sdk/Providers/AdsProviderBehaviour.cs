@@ -131,6 +131,12 @@ public abstract class AdsProviderBehaviour : Behaviour, IAdsProvider, IAdsProvid
         var child = new GameObject(AdImpressionTracker.ObjectName);
         child.Transform.SetParent(Transform, worldPositionStays: false);
         impressionTracker = child.AddComponent<AdImpressionTracker>();
+        if (EngineRandom.IsSeeded)
+        {
+            // A seeded run stamps its impressions by the engine's clock, so it stores the same bytes each time.
+            impressionTracker.Clock = new EngineClock(EngineClock.SeededStart);
+        }
+
         impressionTracker.Initialize();
     }
 

@@ -49,17 +49,23 @@ public sealed class AdsEndToEndTests : IDisposable
         var bannerDuringPlay = new List<bool>();
         string? middle = null;
         bool muted = false;
+        int stringingFrames = 0;
         for (int i = 0; i < 40_000 && !bot.IsFinished; i++)
         {
             bot.BeforeFrame();
             host.Step();
             if (GameManager.Instance is { CurrentGameState: GameManager.GameState.InGame } manager && bannerDuringPlay.Count <= manager.Level)
             {
-                // A moment into stringing, once the banner has had time to arrive.
-                if (BeadBench.Game.Stringing.BeadPet.Instance is { BeadIndexOn: > 2 })
+                // Two seconds into stringing, once the banner has had time to arrive.
+                if (++stringingFrames == 120)
                 {
                     bannerDuringPlay.Add(platform.TestAds.IsBannerVisible && Screen.CoveredBottom > 0);
+                    stringingFrames = 0;
                 }
+            }
+            else
+            {
+                stringingFrames = 0;
             }
 
             if (TrayCameraControl.Instance?.accessorySelectionTray is { Active: true, middleAD: not null } tray)
