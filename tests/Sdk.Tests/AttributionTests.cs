@@ -28,7 +28,9 @@ public sealed class AttributionTests
         server.Write(AttributionEndpoints.FileName, answer);
         using var run = StartGranted(server);
 
-        Assert.True(run.RunUntil(() => ZTSDK.Instance!.Attribution!.HasConversionData));
+        // The server's answer must come before the SDK's own 10 s time-out: engine time may run at
+        // most twice as fast as the wall clock here, so a busy machine has 5 s to answer.
+        Assert.True(run.RunUntil(() => ZTSDK.Instance!.Attribution!.HasConversionData, speedUp: 2));
 
         var properties = run.EventFile().Where(e => e.Kind == AnalyticsEventKind.UserProperty).ToDictionary(e => e.Name!, e => e.PropertyValue);
         Assert.Equal(network, properties.GetValueOrDefault("ad_network"));
