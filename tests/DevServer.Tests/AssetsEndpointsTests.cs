@@ -65,7 +65,7 @@ public sealed class AssetsEndpointsTests
         });
         Assert.True(failure is HttpRequestException or IOException, failure.ToString());
 
-        Assert.True(SpinWait.SpinUntil(() => server.RequestLines().Contains("GET /assets/resources/petpack.bundle cut short"), TimeSpan.FromSeconds(5)));
+        Assert.True(server.Logged("GET /assets/resources/petpack.bundle cut short"), string.Join("\n", server.RequestLines()));
     }
 
     private static async Task<List<Entry>> IndexAsync(DevServerFixture server, string path)

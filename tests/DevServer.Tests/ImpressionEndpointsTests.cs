@@ -27,7 +27,7 @@ public sealed class ImpressionEndpointsTests
         Assert.Contains("<tr><td>MoPub</td><td>1</td><td>0.25</td><td>1</td></tr>", html, StringComparison.Ordinal);
         Assert.Contains("<tr><td>IronSource</td><td>2</td><td>1.5</td><td>2</td></tr>", html, StringComparison.Ordinal);
         Assert.Contains("<tr><td>dev-a</td><td>2</td><td>0.75</td>", html, StringComparison.Ordinal);
-        Assert.Contains("POST /send-data/v1 200 (resend of an impression already held, dropped)", server.RequestLines());
+        Assert.True(server.Logged("POST /send-data/v1 200 (resend of an impression already held, dropped)"), string.Join("\n", server.RequestLines()));
     }
 
     [Theory]

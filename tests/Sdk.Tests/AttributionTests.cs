@@ -36,7 +36,7 @@ public sealed class AttributionTests
         Assert.Equal(network, properties.GetValueOrDefault("ad_network"));
         Assert.Equal(campaign, properties.GetValueOrDefault("campaign"));
         Assert.Equal(network ?? string.Empty, StoredSettings.GetString(AttributionProvider.AdSourceKey, string.Empty));
-        Assert.Equal(1, server.Requests("/attribution/conversion"));
+        Assert.Equal(1, server.Requests("/attribution/conversion", expected: 1));
     }
 
     [Fact]

@@ -45,13 +45,13 @@ public sealed class RemoteConfigPluginTests : IDisposable
             Assert.True(run.RunUntil(() => answers.Count == 2));
             Assert.Equal("OnFetchSucceeded", answers[1]);
             Assert.Equal("MP", plugin.GetRemoteConfigs()[0].Value);
-            Assert.Equal(1, server.Requests("/remote-config"));
+            Assert.Equal(1, server.Requests("/remote-config", expected: 1));
 
             clock.Advance(TimeSpan.FromMinutes(31));
             plugin.Fetch();
             Assert.True(run.RunUntil(() => answers.Count == 3));
             Assert.Equal([new("ads_mediation", "IS")], plugin.GetRemoteConfigs());
-            Assert.Equal(2, server.Requests("/remote-config"));
+            Assert.Equal(2, server.Requests("/remote-config", expected: 2));
         }
     }
 

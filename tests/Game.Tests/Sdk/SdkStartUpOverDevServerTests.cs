@@ -77,13 +77,20 @@ public sealed class SdkStartUpOverDevServerTests : IDisposable
         Assert.Equal("15", ZTSDK.GetParameter("BannerRefreshTime"));
         Assert.Equal(GameManager.GameState.PreGame, GameManager.Instance!.CurrentGameState);
 
+        // The server writes a request's line after its answer has gone out: the SDK may be done
+        // with the answer before the line is there.
+        Assert.True(ServerLogged("GET /remote-config 200") && ServerLogged("GET /attribution/conversion 200"), ServerLog());
+    }
+
+    private string ServerLog()
+    {
         lock (syncedLog)
         {
-            var requests = serverLog.ToString();
-            Assert.Contains("GET /remote-config 200", requests);
-            Assert.Contains("GET /attribution/conversion 200", requests);
+            return serverLog.ToString();
         }
     }
+
+    private bool ServerLogged(string line) => SpinWait.SpinUntil(() => ServerLog().Contains(line, StringComparison.Ordinal), TimeSpan.FromSeconds(30));
 
     // Engine time runs at most ten times ahead of the wall clock, so the server's answers are not
     // overtaken by the SDK's engine-time time-outs however fast the frames step.

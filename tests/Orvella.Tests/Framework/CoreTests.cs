@@ -86,13 +86,15 @@ public sealed class CoreTests : IDisposable
         Assert.Empty(raisedOn);
 
         // The outcome arrives from the thread pool into the main-thread queue; only running the
-        // queue (as the frame-loop host does) delivers it.
-        for (var pumps = 0; raisedOn.Count == 0 && pumps < 100_000; pumps++)
-        {
-            ThreadUtility.InvokeAwaitingCallbacks();
-            Thread.Yield();
-        }
-
+        // queue (as the frame-loop host does) delivers it. The pool thread may wait any number of
+        // pumps for a processor on a loaded machine, so the pumping goes on until it has arrived.
+        Assert.True(SpinWait.SpinUntil(
+            () =>
+            {
+                ThreadUtility.InvokeAwaitingCallbacks();
+                return raisedOn.Count > 0;
+            },
+            TimeSpan.FromSeconds(60)));
         Assert.Equal([Environment.CurrentManagedThreadId], raisedOn);
         Assert.NotNull(Core.GetService<SlowService>());
         Assert.NotNull(Core.GetService<AlphaService>());

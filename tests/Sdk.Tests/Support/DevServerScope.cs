@@ -27,13 +27,25 @@ internal sealed class DevServerScope : IDisposable
 
     public void Write(string fileName, string content) => File.WriteAllText(Path.Combine(Folder, fileName), content);
 
-    /// <summary>How many requests reached the path so far.</summary>
+    /// <summary>How many requests to the path are written in the server's log so far.</summary>
     public int Requests(string path)
     {
         lock (synced)
         {
             return log.ToString().Split('\n').Count(line => line.StartsWith("GET " + path + " ", StringComparison.Ordinal));
         }
+    }
+
+    /// <summary>
+    /// How many requests reached the path, once at least <paramref name="expected"/> are written.
+    /// The server writes a request's line after its answer has gone out, so the SDK can act on
+    /// the answer before the line is there; on a loaded machine that thread may be late by any
+    /// amount, and only a line that never comes makes this give up (after 30 s).
+    /// </summary>
+    public int Requests(string path, int expected)
+    {
+        SpinWait.SpinUntil(() => Requests(path) >= expected, TimeSpan.FromSeconds(30));
+        return Requests(path);
     }
 
     public void Dispose()
