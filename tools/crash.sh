@@ -11,9 +11,11 @@
 #
 # The games report their ad impressions to one development server (started here, on 127.0.0.1
 # with a free port) whose impression endpoints change fault mode at random between runs (none,
-# 500, reset, slow, no answer). After every kill the server must hold the lane's impressions
-# numbered 1, 2, 3 ... once each and in order, and the rest must wait in the lane's queue; at the
-# end each lane runs once more without a kill until its queue is empty.
+# 500, reset, slow, no answer, cut short: a record kept whose answer never arrives, so the game
+# sends it again). After every kill the server must hold the lane's impressions numbered 1, 2,
+# 3 ... once each and in order, and the rest must wait in the lane's queue (its first record may
+# be on the server already); at the end each lane runs once more without a kill until its queue
+# is empty.
 #
 # Prints one line per kill into the lane logs and a summary; exits 1 when any save was damaged,
 # any progress lost, any analytics line broken or any impression lost, doubled or reordered.
@@ -42,7 +44,7 @@ for ((i = 0; i < 100; i++)); do
 done
 [ -n "$server" ] || { echo "crash: the development server did not start" >&2; cat "$work/server.log" >&2; exit 1; }
 echo "crash: impressions go to $server"
-faults=(none none none 500 reset slow no-answer)
+faults=(none none none 500 reset slow no-answer cut-short)
 
 lane() {
   local n="$1" count="$2"

@@ -12,7 +12,9 @@ namespace BeadBench.Hardening;
 /// apart from those still waiting in the device's queue, which follow on without a gap. The
 /// install's impressions are numbered 1, 2, 3 ... as tracked ("impression_number"; the count is
 /// stored with the queue), so a lost, doubled or reordered record shows as a break in the numbers.
-/// Prints "ok tracked=T delivered=D pending=P" or "LOST: reason", exit code 0 or 1.
+/// The queue's first record may be on the server already (kept there, its answer never read): it
+/// counts once. Prints "ok tracked=T delivered=D pending=P inflight=0|1" or "LOST: reason", exit
+/// code 0 or 1.
 /// </summary>
 public static class ImpressionCheck
 {
@@ -64,15 +66,19 @@ public static class ImpressionCheck
             }
         }
 
-        // Delivered first, then the queue: together exactly 1 .. tracked.
-        var all = delivered.Concat(pending).ToList();
+        // The server may hold the queue's first record already: it kept it, and the game was killed
+        // (or the answer was lost) before it read the answer. It is sent again and dropped there.
+        int inFlight = pending.Count > 0 && delivered.Count > 0 && pending[0] == delivered[^1] ? 1 : 0;
+
+        // Delivered first, then the rest of the queue: together exactly 1 .. tracked.
+        var all = delivered.Concat(pending.Skip(inFlight)).ToList();
         for (int i = 0; i < all.Count; i++)
         {
             if (all[i] != i + 1)
             {
                 problems.Add(i < delivered.Count
                     ? $"the server's impression {i + 1} of this install is number {all[i]}"
-                    : $"the queue's entry {i - delivered.Count + 1} is number {all[i]}, after {i} delivered or queued");
+                    : $"the queue's entry {i - delivered.Count + inFlight + 1} is number {all[i]}, after {i} delivered or queued");
                 break;
             }
         }
@@ -89,7 +95,7 @@ public static class ImpressionCheck
 
         return problems.Count > 0
             ? (false, "LOST: " + string.Join("; ", problems))
-            : (true, string.Create(CultureInfo.InvariantCulture, $"ok tracked={tracked} delivered={delivered.Count} pending={pending.Count}"));
+            : (true, string.Create(CultureInfo.InvariantCulture, $"ok tracked={tracked} delivered={delivered.Count} pending={pending.Count} inflight={inFlight}"));
     }
 
     private static long Number(string? text) => long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long n) ? n : -1;
