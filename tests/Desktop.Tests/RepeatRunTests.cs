@@ -27,6 +27,10 @@ public sealed class RepeatRunTests : IDisposable
         // "autoplay level 0: pet Cat, accuracy 80.3%, stars 2, frames 1145, coins 437", and the digest.
         Assert.All(runs, run => Assert.Equal(runs[0].Levels, run.Levels));
         Assert.All(runs, run => Assert.Equal(runs[0].Settings, run.Settings));
+
+        // The settings compared hold the queue of unsent ad impressions (these runs have no
+        // impression server): their times and ids must repeat as well.
+        Assert.Contains("\"MP_IMP_LIST\"", System.Text.Encoding.UTF8.GetString(runs[0].Settings), StringComparison.Ordinal);
     }
 
     private async Task<(int Code, List<string> Levels, byte[] Settings)> Run(string name)
@@ -55,15 +59,6 @@ public sealed class RepeatRunTests : IDisposable
         var levels = text.Split('\n').Select(l => l.Trim())
             .Where(l => l.StartsWith("autoplay level ", StringComparison.Ordinal) || l.StartsWith("BeadBench: scene digest ", StringComparison.Ordinal))
             .ToList();
-        return (process.ExitCode, levels, SettingsWithoutImpressionQueue(await File.ReadAllBytesAsync(Path.Combine(data, "settings.json"))));
-    }
-
-    // The queue of unsent ad impressions carries their wall-clock times and fresh ids (these runs
-    // have no impression server), so it is the one stored value that differs between the runs.
-    private static byte[] SettingsWithoutImpressionQueue(byte[] settings)
-    {
-        var root = System.Text.Json.Nodes.JsonNode.Parse(settings)!.AsObject();
-        root["values"]!.AsObject().Remove("MP_IMP_LIST");
-        return System.Text.Encoding.UTF8.GetBytes(root.ToJsonString());
+        return (process.ExitCode, levels, await File.ReadAllBytesAsync(Path.Combine(data, "settings.json")));
     }
 }
