@@ -19,8 +19,8 @@ public sealed class CrossPromoEndpointTests
             Assert.Equal($"/crosspromo/click/{id}", app.GetProperty("click").GetString());
             Assert.Equal($"/crosspromo/impression/{id}", app.GetProperty("impression").GetString());
             var host = await server.Client.GetAsync(app.GetProperty("host").GetString()!.TrimStart('/'));
-            var picture = await server.Client.GetAsync(app.GetProperty("content").GetProperty("video").GetString()!.TrimStart('/'));
-            Assert.Equal(("text/html", "image/png"), (host.Content.Headers.ContentType!.MediaType, picture.Content.Headers.ContentType!.MediaType));
+            var content = await server.Client.GetAsync(app.GetProperty("content").GetProperty("video").GetString()!.TrimStart('/'));
+            Assert.Equal(("text/html", app.GetProperty("mediaType").GetString()), (host.Content.Headers.ContentType!.MediaType, content.Content.Headers.ContentType!.MediaType));
             Assert.Contains("$asset_path_0$", await host.Content.ReadAsStringAsync(), StringComparison.Ordinal);
         }
     }

@@ -104,10 +104,50 @@ public sealed class DesktopWebViewBanner : IWebViewBanner
         }
 
         RemoveCanvas();
-        canvas = WebViewLayout.Banner(CanvasName, creative, () => Click());
+        canvas = WebViewLayout.Banner(CanvasName, creative, () => Click(), out var video);
         CurrentDocument = creative.Document;
+        if (video is null)
+        {
+            Reveal(bannerId, creative);
+            return;
+        }
+
+        // A video content: the strip comes up with its first frame, or not at all when it cannot play.
+        canvas.Transform.LocalScale = new System.Numerics.Vector3(1f, 0f, 1f);
+        var shownCanvas = canvas;
+        bool revealed = false;
+        video.PrepareCompleted += _ =>
+        {
+            if (!revealed && request == serial && canvas == shownCanvas)
+            {
+                revealed = true;
+                Reveal(bannerId, creative);
+            }
+        };
+        video.ErrorReceived += (_, error) =>
+        {
+            if (request != serial || canvas != shownCanvas)
+            {
+                return;
+            }
+
+            if (revealed)
+            {
+                EngineConsole.Warning($"Web-view banner {bannerId}: the content video stopped ({error}); its last picture stays.");
+                return;
+            }
+
+            EngineConsole.Error($"Web-view banner {bannerId}: the content video cannot play ({error}); it is not shown.");
+            RemoveCanvas();
+            currentId = null;
+            Send(WebViewCallbacks.BannerFailedToShow, bannerId);
+        };
+    }
+
+    private void Reveal(string bannerId, WebViewCreative creative)
+    {
         TimesShown++;
-        canvas.Transform.LocalScale = new System.Numerics.Vector3(1f, 0.6f, 1f);
+        canvas!.Transform.LocalScale = new System.Numerics.Vector3(1f, 0.6f, 1f);
         Tween.Scale(canvas.Transform, System.Numerics.Vector3.One, 0.25f).SetEase(Ease.OutBack).SetUnscaledTime();
         EngineConsole.Info($"Web-view banner {bannerId} shown: \"{creative.Document.Title}\".");
         Send(WebViewCallbacks.BannerShown, bannerId);

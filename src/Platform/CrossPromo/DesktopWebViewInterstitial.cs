@@ -104,9 +104,48 @@ public sealed class DesktopWebViewInterstitial : IWebViewInterstitial
             return;
         }
 
-        canvas = WebViewLayout.Interstitial(CanvasName, creative, () => Click(), () => Close(), out var card, out closeButton, out var countdown);
-        canvas.GameObject.AddComponent<CloseCountdown>().Begin(CloseDelay, countdown, closeButton);
+        canvas = WebViewLayout.Interstitial(CanvasName, creative, () => Click(), () => Close(), out var card, out closeButton, out var countdown, out var video);
         CurrentDocument = creative.Document;
+        if (video is null)
+        {
+            Reveal(adId, creative, card, countdown);
+            return;
+        }
+
+        // A video content: the card comes up with its first frame, or not at all when it cannot play.
+        card.Transform.LocalScale = Vector3.Zero;
+        bool revealed = false;
+        video.PrepareCompleted += _ =>
+        {
+            if (!revealed && currentId == adId && canvas is { IsAlive: true })
+            {
+                revealed = true;
+                Reveal(adId, creative, card, countdown);
+            }
+        };
+        video.ErrorReceived += (_, error) =>
+        {
+            if (currentId != adId)
+            {
+                return;
+            }
+
+            if (revealed)
+            {
+                EngineConsole.Warning($"Web-view interstitial {adId}: the content video stopped ({error}); its last picture stays.");
+                return;
+            }
+
+            EngineConsole.Error($"Web-view interstitial {adId}: the content video cannot play ({error}); it is not shown.");
+            RemoveCanvas();
+            currentId = null;
+            Send(WebViewCallbacks.AdFailedToShow, adId);
+        };
+    }
+
+    private void Reveal(string adId, WebViewCreative creative, RectTransform card, Image countdown)
+    {
+        canvas!.GameObject.AddComponent<CloseCountdown>().Begin(CloseDelay, countdown, closeButton!);
         TimesShown++;
         card.Transform.LocalScale = new Vector3(0.85f);
         Tween.Scale(card.Transform, Vector3.One, 0.3f).SetEase(Ease.OutBack).SetUnscaledTime();

@@ -4,25 +4,35 @@ using BeadBench.Engine;
 namespace BeadBench.Platform.CrossPromo;
 
 /// <summary>
-/// A host document read and checked, with its content image decoded: everything a web view needs
-/// before it draws, made off the main thread. Any failure is a reason in words, never a half
-/// creative.
+/// A host document read and checked, with its content picture decoded or its content video found:
+/// everything a web view needs before it draws, made off the main thread. Any failure is a reason in
+/// words, never a half creative. A video content plays where the document puts its picture.
 /// </summary>
 public sealed class WebViewCreative
 {
     /// <summary>Largest content image file read, in bytes.</summary>
     public const int MaxImageBytes = 8 * 1024 * 1024;
 
-    private WebViewCreative(HostDocument document, Texture2D? image)
+    /// <summary>Largest content video file played, in bytes.</summary>
+    public const long MaxVideoBytes = 64L * 1024 * 1024;
+
+    private WebViewCreative(HostDocument document, Texture2D? image, string? videoPath)
     {
         Document = document;
         Image = image;
+        VideoPath = videoPath;
     }
 
     public HostDocument Document { get; }
 
-    /// <summary>The content image, or null for a document without one.</summary>
+    /// <summary>The content picture, or null for a document without one or with a video.</summary>
     public Texture2D? Image { get; }
+
+    /// <summary>The local content video that plays in the picture's place, or null.</summary>
+    public string? VideoPath { get; }
+
+    /// <summary>Whether the document shows any content (a picture or a video).</summary>
+    public bool HasContent => Image is not null || VideoPath is not null;
 
     /// <summary>Reads the host document at <paramref name="hostDocumentPath"/> and the content that <paramref name="displayContent"/> names for its image.</summary>
     public static bool TryLoad(string hostDocumentPath, string displayContent, out WebViewCreative? creative, out string error)
@@ -40,6 +50,7 @@ public sealed class WebViewCreative
         }
 
         Texture2D? image = null;
+        string? videoPath = null;
         if (document!.ImagePlaceholder is { } placeholder)
         {
             if (!TryReadContent(displayContent, placeholder, out var contentPath, out error))
@@ -47,22 +58,37 @@ public sealed class WebViewCreative
                 return false;
             }
 
-            if (!TryReadFile(contentPath, MaxImageBytes, "content file", out var imageBytes, out error))
+            if (!TryReadHead(contentPath, out var head, out error))
             {
                 return false;
             }
 
-            image = TextureLoader.Decode(imageBytes, Path.GetFileNameWithoutExtension(contentPath));
-            if (image is null)
+            if (TextureLoader.IsSupportedImage(head))
             {
-                error = TextureLoader.IsSupportedImage(imageBytes)
-                    ? $"the content file \"{contentPath}\" does not decode as an image"
-                    : $"the content file \"{contentPath}\" is not a PNG or JPEG image (video creatives need a video decoder)";
+                if (!TryReadFile(contentPath, MaxImageBytes, "content file", out var imageBytes, out error))
+                {
+                    return false;
+                }
+
+                image = TextureLoader.Decode(imageBytes, Path.GetFileNameWithoutExtension(contentPath));
+                if (image is null)
+                {
+                    error = $"the content file \"{contentPath}\" does not decode as an image";
+                    return false;
+                }
+            }
+            else if (!TryCheckFile(contentPath, MaxVideoBytes, "content video", out error))
+            {
                 return false;
+            }
+            else
+            {
+                // Anything but a picture is handed to the video player, which says why when it cannot play it.
+                videoPath = Path.GetFullPath(contentPath);
             }
         }
 
-        creative = new WebViewCreative(document, image);
+        creative = new WebViewCreative(document, image, videoPath);
         error = string.Empty;
         return true;
     }
@@ -94,9 +120,53 @@ public sealed class WebViewCreative
         return false;
     }
 
+    /// <summary>The first bytes of a content file, enough to tell a picture from anything else.</summary>
+    private static bool TryReadHead(string path, out byte[] head, out string error)
+    {
+        head = [];
+        if (!TryCheckFile(path, long.MaxValue, "content file", out error))
+        {
+            return false;
+        }
+
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            var buffer = new byte[16];
+            int read = file.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+            head = buffer[..read];
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"the content file \"{path}\" cannot be read ({e.Message})";
+            return false;
+        }
+    }
+
     private static bool TryReadFile(string path, int maxBytes, string what, out byte[] bytes, out string error)
     {
         bytes = [];
+        if (!TryCheckFile(path, maxBytes, what, out error))
+        {
+            return false;
+        }
+
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"the {what} \"{path}\" cannot be read ({e.Message})";
+            return false;
+        }
+    }
+
+    /// <summary>Whether a file is there and no larger than <paramref name="maxBytes"/>; a reason otherwise.</summary>
+    private static bool TryCheckFile(string path, long maxBytes, string what, out string error)
+    {
         if (string.IsNullOrWhiteSpace(path))
         {
             error = $"no {what} was given";
@@ -118,7 +188,6 @@ public sealed class WebViewCreative
                 return false;
             }
 
-            bytes = File.ReadAllBytes(path);
             error = string.Empty;
             return true;
         }

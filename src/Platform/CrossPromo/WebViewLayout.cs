@@ -15,13 +15,18 @@ internal static class WebViewLayout
     public const int InterstitialSortingOrder = 150;
     public const float BannerHeight = 210f;
 
+    /// <summary>Pixels of the texture a banner's or interstitial's content video plays into.</summary>
+    public const int BannerVideoSize = 192;
+    public const int InterstitialVideoSize = 512;
+
     public static readonly Color DefaultAccent = new(0.95f, 0.52f, 0.24f);
     private static readonly Color tagFace = new(0.2f, 0.14f, 0.16f, 0.7f);
     private static readonly Color imageBed = new(0.93f, 0.87f, 0.8f);
 
     /// <summary>A strip along the bottom of the window; the whole strip is one button.</summary>
-    public static Canvas Banner(string name, WebViewCreative creative, Action clicked)
+    public static Canvas Banner(string name, WebViewCreative creative, Action clicked, out VideoPlayer? video)
     {
+        video = null;
         var go = new GameObject(name);
         EngineObject.MarkPersistent(go);
         var canvas = go.AddComponent<Canvas>();
@@ -48,13 +53,12 @@ internal static class WebViewLayout
         button.OnClick.AddListener(clicked);
 
         float textLeft = 28f;
-        if (creative.Image is { } image)
+        if (creative.HasContent)
         {
             var bed = PrivacyCardBuilder.Rect("Banner Image Bed", strip, new Vector2(0f, 0.5f), new Vector2(170f, 170f), new Vector2(20f + 85f, 0f));
             PrivacyCardBuilder.Image(bed, imageBed, 28f);
             var picture = PrivacyCardBuilder.Image(PrivacyCardBuilder.Stretch("Banner Image", bed), Color.White);
-            picture.Sprite = Sprite.FromTexture(image);
-            picture.PreserveAspect = true;
+            video = ShowContent(picture, creative, BannerVideoSize, BannerVideoSize);
             textLeft = 20f + 170f + 24f;
             AdTag(bed, new Vector2(1f, 0f), new Vector2(-30f, 22f));
         }
@@ -84,8 +88,9 @@ internal static class WebViewLayout
     /// A card over the whole window, on a dimmed screen that takes every press: the creative, its
     /// title and texts and the call to action. The close button is made hidden; the caller shows it.
     /// </summary>
-    public static Canvas Interstitial(string name, WebViewCreative creative, Action clicked, Action closed, out RectTransform card, out GameObject closeButton, out Image closeCountdown)
+    public static Canvas Interstitial(string name, WebViewCreative creative, Action clicked, Action closed, out RectTransform card, out GameObject closeButton, out Image closeCountdown, out VideoPlayer? video)
     {
+        video = null;
         var canvas = PrivacyCardBuilder.Screen(name);
         canvas.SortingOrder = InterstitialSortingOrder;
         var document = creative.Document;
@@ -96,16 +101,16 @@ internal static class WebViewLayout
         var top = new Vector2(0.5f, 1f);
         float y = -40f;
 
-        if (creative.Image is { } image)
+        if (creative.HasContent)
         {
-            float aspect = image.Height / (float)image.Width;
+            // A video's shape is known only once it plays: it gets a square, letterboxed inside.
+            float aspect = creative.Image is { } image ? image.Height / (float)image.Width : 1f;
             float imageHeight = Math.Clamp(inner * aspect, 240f, 820f);
             var bed = PrivacyCardBuilder.Rect("Interstitial Image Bed", card, top, new Vector2(inner, imageHeight), new Vector2(0f, y - (imageHeight / 2f)));
             var bedImage = PrivacyCardBuilder.Image(bed, imageBed, 40f);
             bedImage.RaycastTarget = true;
             var picture = PrivacyCardBuilder.Image(PrivacyCardBuilder.Stretch("Interstitial Image", bed), Color.White);
-            picture.Sprite = Sprite.FromTexture(image);
-            picture.PreserveAspect = true;
+            video = ShowContent(picture, creative, InterstitialVideoSize, (int)(InterstitialVideoSize * imageHeight / inner));
             var press = bed.GameObject.AddComponent<Button>();
             press.TargetGraphic = bedImage;
             press.OnClick.AddListener(clicked);
@@ -162,6 +167,30 @@ internal static class WebViewLayout
         scope.CancelButton = close;
         scope.FirstFocus = close;
         return canvas;
+    }
+
+    /// <summary>
+    /// Puts the creative's picture into <paramref name="picture"/>, or plays its video there through
+    /// a silent looping player into a texture of its own; the player is returned so the web view can
+    /// wait for its first frame or its failure.
+    /// </summary>
+    private static VideoPlayer? ShowContent(Image picture, WebViewCreative creative, int videoWidth, int videoHeight)
+    {
+        picture.PreserveAspect = true;
+        if (creative.Image is { } image)
+        {
+            picture.Sprite = Sprite.FromTexture(image);
+            return null;
+        }
+
+        var texture = new RenderTexture(videoWidth, videoHeight) { Name = picture.GameObject.Name + " Video" };
+        picture.Sprite = Sprite.FromTexture(texture);
+        var player = picture.GameObject.AddComponent<VideoPlayer>();
+        player.TargetTexture = texture;
+        player.AudioOutputMode = VideoAudioOutputMode.None;
+        player.IsLooping = true;
+        player.Url = creative.VideoPath!;
+        return player;
     }
 
     /// <summary>The little "Ad" mark every creative carries.</summary>

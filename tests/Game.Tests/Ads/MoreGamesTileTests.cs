@@ -52,12 +52,16 @@ public sealed class MoreGamesTileTests : IAsyncLifetime
     {
         var tile = StartGame(online: false);
 
+        // First the video of the rotation's head, played into the tile's picture to its end...
         Assert.True(RunUntil(() => tile.IsShowing));
-        Assert.Equal("Yarn Yeti", tile.appName!.Value);
-        Assert.NotEqual(0, tile.picture!.Pixels[(tile.picture.Width * tile.picture.Height * 2) + 1]);
+        Assert.Equal("Loom Lagoon", tile.appName!.Value);
+        var player = tile.Square!.Player!;
+        Assert.Same(tile.picture, player.TargetTexture);
+        Assert.True(RunUntil(() => player.IsPlaying && player.Time > 0.5));
 
-        // Each picture stays up for a while, then the rotation moves on.
-        Assert.True(RunUntil(() => tile.appName.Value == "Button Bakery"));
+        // ...then the next game's picture, which stays up for a while.
+        Assert.True(RunUntil(() => tile.appName.Value == "Yarn Yeti"));
+        Assert.NotEqual(0, tile.picture!.Pixels[(tile.picture.Width * tile.picture.Height * 2) + 1]);
         Assert.Equal(0, host!.Console.Count(ConsoleSeverity.Error));
     }
 
@@ -66,20 +70,20 @@ public sealed class MoreGamesTileTests : IAsyncLifetime
     {
         var tile = StartGame(online: true);
         Assert.True(RunUntil(() => tile.IsShowing));
-        Assert.Equal("Yarn Yeti", tile.appName!.Value);
+        Assert.Equal("Loom Lagoon", tile.appName!.Value);
 
         var face = GameObject.Find("Pre Game Canvas")!.GetComponentsInChildren<Button>().First(b => b.GameObject.Name == MoreGamesTileBuilder.TileName);
         host!.Pointer.Tap(face.GetComponent<RectTransform>()!.ScreenRect.Center);
 
         Assert.True(RunUntil(() => opened.Count == 1));
-        Assert.Equal(["market://details?id=com.tallbrook.yarnyeti"], opened);
-        Assert.True(RunUntil(() => tile.appName.Value != "Yarn Yeti"));
+        Assert.Equal(["market://details?id=com.tallbrook.loomlagoon"], opened);
+        Assert.True(RunUntil(() => tile.appName.Value != "Loom Lagoon"));
 
         using var client = new HttpClient { BaseAddress = server!.BaseAddress };
         using var stats = JsonDocument.Parse(await client.GetStringAsync("crosspromo/stats"));
-        Assert.Equal(1, stats.RootElement.GetProperty("clicks").GetProperty("com.tallbrook.yarnyeti").GetInt32());
+        Assert.Equal(1, stats.RootElement.GetProperty("clicks").GetProperty("com.tallbrook.loomlagoon").GetInt32());
         var impressions = stats.RootElement.GetProperty("impressions");
-        Assert.True(impressions.TryGetProperty("com.tallbrook.yarnyeti", out _) && impressions.TryGetProperty("com.tallbrook.buttonbakery", out _), impressions.ToString());
+        Assert.True(impressions.TryGetProperty("com.tallbrook.loomlagoon", out _) && impressions.TryGetProperty("com.tallbrook.yarnyeti", out _), impressions.ToString());
     }
 
     [Fact]
@@ -100,7 +104,7 @@ public sealed class MoreGamesTileTests : IAsyncLifetime
     public void AnInstalledGameIsLeftOutOfTheTile()
     {
         Directory.CreateDirectory(dataFolder);
-        File.WriteAllText(Path.Combine(dataFolder, "installed-apps.json"), """["com.tallbrook.yarnyeti"]""");
+        File.WriteAllText(Path.Combine(dataFolder, "installed-apps.json"), """["com.tallbrook.loomlagoon", "com.tallbrook.yarnyeti"]""");
 
         var tile = StartGame(online: false);
 

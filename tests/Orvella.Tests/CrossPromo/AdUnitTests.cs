@@ -173,7 +173,7 @@ public sealed class AdUnitTests : IDisposable
     {
         host.Start(targets: _ => false);
         host.Deliver(AdUnit.Interstitial, CrossPromoHost.Entry("1"));
-        host.ArriveWithFiles("1", document, kind == "broken picture" ? [0x89, 0x50, 0x4E, 0x47, 1, 2, 3] : null);
+        host.ArriveWithFiles("1", document, kind == "broken picture" ? [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 1, 2, 3] : null);
         var ad = (Interstitial)host.Service.GetAd(AdUnit.Interstitial)!;
         int failed = 0, shown = 0;
         ad.ShowFailed += () => failed++;
@@ -185,6 +185,78 @@ public sealed class AdUnitTests : IDisposable
         Assert.Equal(0, shown);
         Assert.False(InterstitialView.IsShowing);
         Assert.Contains(host.Messages(ConsoleSeverity.Error), e => e.StartsWith($"Web-view interstitial {ad.Identifier}:", StringComparison.Ordinal) && e.EndsWith("; it is not shown.", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(AdUnit.Interstitial, true)]
+    [InlineData(AdUnit.Interstitial, false)]
+    [InlineData(AdUnit.Banner, true)]
+    [InlineData(AdUnit.Banner, false)]
+    public void AVideoCreativePlaysWhereThePictureGoesOrFailsToShow(AdUnit unit, bool playable)
+    {
+        if (!playable)
+        {
+            World.Current.GetSystem<VideoSystem>().Decoder = new UnplayableVideos();
+        }
+
+        host.Start(targets: _ => false);
+        host.Deliver(unit, CrossPromoHost.Entry("1"));
+        host.ArriveWithFiles("1", content: "\0\0\0\u0018ftypmp42 not a picture"u8.ToArray());
+        var ad = host.Service.GetAd(unit)!;
+        int failed = 0, shown = 0;
+        ad.ShowFailed += () => failed++;
+        ad.Shown += () => shown++;
+
+        ad.Show();
+        Assert.True(host.RunUntil(() => shown + failed > 0));
+
+        bool interstitial = unit == AdUnit.Interstitial;
+        if (playable)
+        {
+            Assert.Equal((1, 0), (shown, failed));
+            var picture = FindOnCanvas<Image>(interstitial ? DesktopWebViewInterstitial.CanvasName : DesktopWebViewBanner.CanvasName, interstitial ? "Interstitial Image" : "Banner Image");
+            var player = picture.GameObject.GetComponent<VideoPlayer>()!;
+            Assert.True(player.IsPrepared && player.IsLooping);
+            Assert.Equal(VideoAudioOutputMode.None, player.AudioOutputMode);
+            Assert.Same(player.TargetTexture, picture.Sprite!.Texture);
+            Assert.True(host.RunUntil(() => player.TargetTexture!.Pixels.IndexOfAnyExcept((byte)0) >= 0));
+        }
+        else
+        {
+            Assert.Equal((0, 1), (shown, failed));
+            Assert.False(interstitial ? InterstitialView.IsShowing : BannerView.IsShowing);
+            Assert.Contains(host.Messages(ConsoleSeverity.Error), e => e.Contains("the content video cannot play (no decoder here)", StringComparison.Ordinal));
+        }
+    }
+
+    /// <summary>A machine that plays no video at all.</summary>
+    private sealed class UnplayableVideos : IVideoDecoder, IVideoStream
+    {
+        public VideoStreamStatus Status => VideoStreamStatus.Failed;
+
+        public string? Error => "no decoder here";
+
+        public double Length => 0;
+
+        public double FrameRate => 0;
+
+        public int Width => 0;
+
+        public int Height => 0;
+
+        public IVideoStream Open(string address, VideoOpenRequest request) => this;
+
+        public void RenderFrame(double time, Texture2D target)
+        {
+        }
+
+        public void Sync(double time, bool playing)
+        {
+        }
+
+        public void Dispose()
+        {
+        }
     }
 
     private static T FindOnCanvas<T>(string canvasName, string objectName)
