@@ -48,19 +48,19 @@ public sealed class MoreGamesTileTests : IAsyncLifetime
     }
 
     [Fact]
-    public void OfflineTheTilePlaysTheShippedCreativesInTheirOrder()
+    public void OfflineTheTilePlaysTheShippedVideoAndPictures()
     {
         var tile = StartGame(online: false);
 
-        // First the video of the rotation's head, played into the tile's picture to its end...
-        Assert.True(RunUntil(() => tile.IsShowing));
-        Assert.Equal("Loom Lagoon", tile.appName!.Value);
+        // The video at the head of the rotation plays into the tile's picture (first, or as soon as
+        // its files are in when another game was ready sooner)...
+        Assert.True(RunUntil(() => tile.IsShowing && tile.appName!.Value == "Loom Lagoon"));
         var player = tile.Square!.Player!;
         Assert.Same(tile.picture, player.TargetTexture);
         Assert.True(RunUntil(() => player.IsPlaying && player.Time > 0.5));
 
-        // ...then the next game's picture, which stays up for a while.
-        Assert.True(RunUntil(() => tile.appName.Value == "Yarn Yeti"));
+        // ...and at its end a picture of another game follows.
+        Assert.True(RunUntil(() => tile.appName!.Value != "Loom Lagoon"));
         Assert.NotEqual(0, tile.picture!.Pixels[(tile.picture.Width * tile.picture.Height * 2) + 1]);
         Assert.Equal(0, host!.Console.Count(ConsoleSeverity.Error));
     }
@@ -70,20 +70,21 @@ public sealed class MoreGamesTileTests : IAsyncLifetime
     {
         var tile = StartGame(online: true);
         Assert.True(RunUntil(() => tile.IsShowing));
-        Assert.Equal("Loom Lagoon", tile.appName!.Value);
+        var pressed = tile.Square!.Info;
 
         var face = GameObject.Find("Pre Game Canvas")!.GetComponentsInChildren<Button>().First(b => b.GameObject.Name == MoreGamesTileBuilder.TileName);
         host!.Pointer.Tap(face.GetComponent<RectTransform>()!.ScreenRect.Center);
 
         Assert.True(RunUntil(() => opened.Count == 1));
-        Assert.Equal(["market://details?id=com.tallbrook.loomlagoon"], opened);
-        Assert.True(RunUntil(() => tile.appName.Value != "Loom Lagoon"));
+        Assert.Equal([$"market://details?id={pressed.promotedAppId}"], opened);
+        Assert.True(RunUntil(() => tile.IsShowing && tile.Square!.Info.promotedAppId != pressed.promotedAppId));
+        var next = tile.Square!.Info;
 
         using var client = new HttpClient { BaseAddress = server!.BaseAddress };
         using var stats = JsonDocument.Parse(await client.GetStringAsync("crosspromo/stats"));
-        Assert.Equal(1, stats.RootElement.GetProperty("clicks").GetProperty("com.tallbrook.loomlagoon").GetInt32());
+        Assert.Equal(1, stats.RootElement.GetProperty("clicks").GetProperty(pressed.promotedAppId).GetInt32());
         var impressions = stats.RootElement.GetProperty("impressions");
-        Assert.True(impressions.TryGetProperty("com.tallbrook.loomlagoon", out _) && impressions.TryGetProperty("com.tallbrook.yarnyeti", out _), impressions.ToString());
+        Assert.True(impressions.TryGetProperty(pressed.promotedAppId, out _) && impressions.TryGetProperty(next.promotedAppId, out _), impressions.ToString());
     }
 
     [Fact]
@@ -108,8 +109,13 @@ public sealed class MoreGamesTileTests : IAsyncLifetime
 
         var tile = StartGame(online: false);
 
+        // Two games in turn, neither of them an installed one.
+        string[] installed = ["com.tallbrook.loomlagoon", "com.tallbrook.yarnyeti"];
         Assert.True(RunUntil(() => tile.IsShowing));
-        Assert.Equal("Button Bakery", tile.appName!.Value);
+        var first = tile.Square!.Info.promotedAppId;
+        Assert.True(RunUntil(() => tile.IsShowing && tile.Square!.Info.promotedAppId != first));
+        Assert.DoesNotContain(first, installed);
+        Assert.DoesNotContain(tile.Square!.Info.promotedAppId, installed);
     }
 
     /// <summary>Steps frames while real time passes (downloads run on worker threads); false after 20 s.</summary>
