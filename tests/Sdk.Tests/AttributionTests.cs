@@ -28,9 +28,9 @@ public sealed class AttributionTests
         server.Write(AttributionEndpoints.FileName, answer);
         using var run = StartGranted(server);
 
-        // The server's answer must come before the SDK's own 10 s time-out: engine time may run at
-        // most twice as fast as the wall clock here, so a busy machine has 5 s to answer.
-        Assert.True(run.RunUntil(() => ZTSDK.Instance!.Attribution!.HasConversionData, speedUp: 2));
+        // The run holds engine time while the answer is due, so the SDK's own 10 s time-out
+        // cannot overtake a server that a busy machine keeps waiting.
+        Assert.True(run.RunUntil(() => ZTSDK.Instance!.Attribution!.HasConversionData, wallSeconds: 30));
 
         var properties = run.EventFile().Where(e => e.Kind == AnalyticsEventKind.UserProperty).ToDictionary(e => e.Name!, e => e.PropertyValue);
         Assert.Equal(network, properties.GetValueOrDefault("ad_network"));
@@ -89,7 +89,7 @@ public sealed class AttributionTests
         float providerStart = -1f;
         ZTSDK.InitializationStartEvent += () => providerStart = Time.RealtimeSinceStartup;
 
-        Assert.True(run.RunUntil(() => providerStart >= 0f, wallSeconds: 30));
+        Assert.True(run.RunUntil(() => providerStart >= 0f, wallSeconds: 30, holdForConversion: false));
 
         Assert.InRange(providerStart - started, AttributionProvider.ConversionTimeout, AttributionProvider.ConversionTimeout + 0.5f);
         Assert.Equal("timeout", ZTSDK.Instance!.Attribution!.AnswerSummary);

@@ -25,6 +25,8 @@ public sealed class DesktopAttributionSdk : IAttributionSdk
     private string callbackObject = string.Empty;
     private bool initialised;
     private bool started;
+    private AttributionState state = new();
+    private int answersDue;
 
     public DesktopAttributionSdk(NativePlatform platform, string dataFolder)
     {
@@ -32,12 +34,19 @@ public sealed class DesktopAttributionSdk : IAttributionSdk
         this.dataFolder = dataFolder ?? throw new ArgumentNullException(nameof(dataFolder));
     }
 
-    public AttributionState State { get; private set; } = new();
+    /// <summary>What the SDK was told and answered; the answer is written from a worker thread.</summary>
+    public AttributionState State => Volatile.Read(ref state);
+
+    /// <summary>
+    /// True from the moment the conversion answer is being fetched until it has been sent to the
+    /// game: the answer comes in wall-clock time from a worker thread, however the frames run.
+    /// </summary>
+    public bool AnswerDue => Volatile.Read(ref answersDue) > 0;
 
     public void Init(string devKey, string appId, string callbackObjectName)
     {
         callbackObject = callbackObjectName ?? string.Empty;
-        State = State with { AppId = appId ?? string.Empty, MaskedDevKey = Secrets.Mask(devKey) };
+        Update(s => s with { AppId = appId ?? string.Empty, MaskedDevKey = Secrets.Mask(devKey) });
         if (string.IsNullOrEmpty(devKey) || string.IsNullOrEmpty(appId))
         {
             EngineConsole.Error("Attribution: the SDK needs an application id and a developer key; without them it reports no conversion data.");
@@ -49,7 +58,7 @@ public sealed class DesktopAttributionSdk : IAttributionSdk
         EngineConsole.Info($"Attribution: initialised for app {appId} with developer key {State.MaskedDevKey}.");
     }
 
-    public void SetCustomerUserId(string customerUserId) => State = State with { CustomerUserId = customerUserId ?? string.Empty };
+    public void SetCustomerUserId(string customerUserId) => Update(s => s with { CustomerUserId = customerUserId ?? string.Empty });
 
     public string GetAppsFlyerId() => InstallId();
 
@@ -61,7 +70,7 @@ public sealed class DesktopAttributionSdk : IAttributionSdk
         }
 
         started = true;
-        State = State with { Started = true };
+        Update(s => s with { Started = true });
         if (!initialised)
         {
             Answer("onConversionDataFail", "the attribution SDK is not initialised", "not initialised");
@@ -76,20 +85,23 @@ public sealed class DesktopAttributionSdk : IAttributionSdk
         MainThreadDispatcher.Enqueue(AnswerAfter(delay, source, localFile, firstLaunch));
     }
 
-    public void StartAdRevenue() => State = State with { AdRevenueStarted = true };
+    public void StartAdRevenue() => Update(s => s with { AdRevenueStarted = true });
 
     public void SetAdditionalData(IReadOnlyDictionary<string, string> data)
     {
-        var merged = new Dictionary<string, string>(State.AdditionalData, StringComparer.Ordinal);
-        foreach (var pair in data)
+        Update(s =>
         {
-            merged[pair.Key] = pair.Value;
-        }
+            var merged = new Dictionary<string, string>(s.AdditionalData, StringComparer.Ordinal);
+            foreach (var pair in data)
+            {
+                merged[pair.Key] = pair.Value;
+            }
 
-        State = State with { AdditionalData = merged };
+            return s with { AdditionalData = merged };
+        });
     }
 
-    public void UpdateServerUninstallToken(string token) => State = State with { HasUninstallToken = !string.IsNullOrEmpty(token) };
+    public void UpdateServerUninstallToken(string token) => Update(s => s with { HasUninstallToken = !string.IsNullOrEmpty(token) });
 
     public void AttributeAndOpenStore(string appId, string campaign, IReadOnlyDictionary<string, string>? parameters, string callbackObjectName)
     {
@@ -169,7 +181,19 @@ public sealed class DesktopAttributionSdk : IAttributionSdk
         yield return new WaitForSecondsRealtime(delay);
         var stopping = platform.Stopping;
         var timeout = platform.Timings.AttributionTimeout;
-        _ = Task.Run(() => FetchAnswerAsync(source, localFile, firstLaunch, timeout, stopping), stopping);
+        Interlocked.Increment(ref answersDue);
+        // Not cancelled before it starts: the fetch sees the stop itself, and the count must come down.
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await FetchAnswerAsync(source, localFile, firstLaunch, timeout, stopping).ConfigureAwait(false);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref answersDue);
+            }
+        });
     }
 
     private async Task FetchAnswerAsync(Uri? source, string localFile, bool firstLaunch, TimeSpan timeout, CancellationToken stopping)
@@ -223,9 +247,23 @@ public sealed class DesktopAttributionSdk : IAttributionSdk
         Answer("onConversionDataSuccess", text, origin);
     }
 
+    /// <summary>
+    /// Changes the state as one step: the worker thread's answer and the game's calls on the main
+    /// thread would otherwise each write a copy made before the other's change, losing it.
+    /// </summary>
+    private void Update(Func<AttributionState, AttributionState> change)
+    {
+        AttributionState seen;
+        do
+        {
+            seen = Volatile.Read(ref state);
+        }
+        while (Interlocked.CompareExchange(ref state, change(seen), seen) != seen);
+    }
+
     private void Answer(string method, string argument, string source)
     {
-        State = State with { LastAnswer = argument, Source = source };
+        Update(s => s with { LastAnswer = argument, Source = source });
         platform.SendMessage(callbackObject, method, argument);
     }
 }

@@ -1,5 +1,6 @@
 using BeadBench.Engine;
 using BeadBench.Platform.Analytics;
+using BeadBench.Platform.Attribution;
 using BeadBench.Platform.Native;
 using Orvella;
 
@@ -74,8 +75,12 @@ internal sealed class SdkTestRun : IDisposable
     /// most <paramref name="speedUp"/> times, so an answer that comes over the network or from a
     /// worker thread in a few wall-clock milliseconds is not overtaken by an engine-time time-out
     /// on a busy machine, while engine-time waits of seconds still take a fraction of that.
+    /// While the attribution SDK's conversion answer is due, engine time stands still: the SDK's
+    /// own time-out runs on engine time, and a busy machine can keep the worker thread that
+    /// brings the answer waiting for any number of frames. Only a test of that time-out, whose
+    /// server never answers, lets the frames run on (<paramref name="holdForConversion"/> false).
     /// </summary>
-    public bool RunUntil(Func<bool> condition, double wallSeconds = 10, int maxFrames = 100_000, double speedUp = 10)
+    public bool RunUntil(Func<bool> condition, double wallSeconds = 10, int maxFrames = 100_000, double speedUp = 10, bool holdForConversion = true)
     {
         var wall = System.Diagnostics.Stopwatch.StartNew();
         double engineStart = Time.UnscaledTime;
@@ -86,7 +91,8 @@ internal sealed class SdkTestRun : IDisposable
                 return true;
             }
 
-            while ((Time.UnscaledTime - engineStart) > wall.Elapsed.TotalSeconds * speedUp)
+            while ((Time.UnscaledTime - engineStart) > wall.Elapsed.TotalSeconds * speedUp
+                || (holdForConversion && ConversionDue && wall.Elapsed.TotalSeconds < wallSeconds))
             {
                 Thread.Sleep(1);
             }
@@ -96,6 +102,8 @@ internal sealed class SdkTestRun : IDisposable
 
         return condition();
     }
+
+    private bool ConversionDue => Platform.Attribution is DesktopAttributionSdk { AnswerDue: true };
 
     public void Dispose()
     {
