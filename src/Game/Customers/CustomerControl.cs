@@ -116,6 +116,8 @@ public sealed class CustomerControl : Behaviour
             if (isGone)
             {
                 OnCharacterDestroyed?.Invoke(this);
+                // The piece leaves with the customer; its beads stay behind for the bins.
+                BinLayoutControl.Instance?.Reserve.Recover(Transform);
                 Destroy(GameObject);
             }
 

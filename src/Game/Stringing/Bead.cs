@@ -125,6 +125,23 @@ public class Bead : Behaviour
         MaterialIndex = index;
     }
 
+    /// <summary>
+    /// Forgets the piece the bead served on, so a bin can hand it out again as if new: no slot, no
+    /// flight, no tightening, no flash left on its colour.
+    /// </summary>
+    public void ResetForReuse()
+    {
+        StopAllSequences();
+        slot = null;
+        tighten = false;
+        landed = true;
+        flightArc = 0f;
+        flightStartDistance = 0f;
+        FreeMovePosition = null;
+        OnLanded = null;
+        rend?.SetPropertyBlock(null);
+    }
+
     /// <summary>Hands the pose over to the pet's tightening: from where the bead is now to the given tight pose.</summary>
     public void ActivateTighten(Vector3 pos, Quaternion rot)
     {
@@ -201,7 +218,7 @@ public class Bead : Behaviour
             yield break;
         }
 
-        propBlock = new MaterialPropertyBlock();
+        propBlock ??= new MaterialPropertyBlock();
         var baseColor = rend.SharedMaterial?.Color ?? Color.White;
         var baseScale = Transform.LocalScale;
         float time = FlashStart;

@@ -72,10 +72,26 @@ public class BeadBinControl : Behaviour
         }
 
         allBeads.Sort(highestFirst);
-        var bead = allBeads[0];
+        var top = allBeads[0];
+        if (!solidified && top.GetComponent<Rigidbody>() is { IsAlive: true } body && BinLayoutControl.Instance?.Reserve.TryTake(out var kept) == true)
+        {
+            // A kept bead takes the top bead's place and leaves with the player's tap; the top bead
+            // falls back in from above as the replacement. The player sees what a new copy would
+            // show, and nothing is built.
+            var t = top.Transform;
+            kept.Transform.SetParent(t.Parent, worldPositionStays: false);
+            kept.Transform.SetPositionAndRotation(t.Position, t.Rotation);
+            kept.Transform.LocalScale = t.LocalScale;
+            Colour(kept);
+            t.Position = DropPosition();
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            return kept;
+        }
+
         allBeads.RemoveAt(0);
         SpawnBead();
-        return bead;
+        return top;
     }
 
     /// <summary>Drops a copy of a remaining bead into the bin from a little above; physics settles it into the pile.</summary>
@@ -89,21 +105,11 @@ public class BeadBinControl : Behaviour
 
         var source = allBeads[^1];
         var copy = Instantiate(source.GameObject, source.Transform.Parent);
-        // The drop spread follows the bin's size: a row of five bins is drawn at half scale, and an
-        // unscaled spread would drop beads onto the rim and out of the bin.
-        float spread = SpawnSpread * Transform.LossyScale.X;
-        copy.Transform.Position = Transform.Position + (spread * InsideUnitSphere()) + (spread * Transform.Up);
+        copy.Transform.Position = DropPosition();
         copy.Transform.Rotation = source.Transform.Rotation;
         copy.Transform.LocalScale = source.Transform.LocalScale;
         var bead = copy.GetComponent<Bead>()!;
-        if (beadMaterial is not null)
-        {
-            bead.SetMaterial(beadMaterial, MatIndex);
-        }
-        else
-        {
-            bead.MaterialIndex = MatIndex;
-        }
+        Colour(bead);
 
         // The pattern finishes while its last bead is being taken, so the replacement for that
         // bead arrives in a pile that is already frozen and must freeze too.
@@ -113,6 +119,27 @@ public class BeadBinControl : Behaviour
         }
 
         allBeads.Add(bead);
+    }
+
+    /// <summary>A point a little above the bin's centre where a replacement bead starts its fall.</summary>
+    private Vector3 DropPosition()
+    {
+        // The drop spread follows the bin's size: a row of five bins is drawn at half scale, and an
+        // unscaled spread would drop beads onto the rim and out of the bin.
+        float spread = SpawnSpread * Transform.LossyScale.X;
+        return Transform.Position + (spread * InsideUnitSphere()) + (spread * Transform.Up);
+    }
+
+    private void Colour(Bead bead)
+    {
+        if (beadMaterial is not null)
+        {
+            bead.SetMaterial(beadMaterial, MatIndex);
+        }
+        else
+        {
+            bead.MaterialIndex = MatIndex;
+        }
     }
 
     /// <summary>Where the bin rests once it has slid in: its place on the row, in world space.</summary>

@@ -59,6 +59,7 @@ public sealed class BeadTargetUIControl : Behaviour
     [NonSerialized] private Action? onIncrementSlotOn;
     [NonSerialized] private Action? onCompleted;
     [NonSerialized] private readonly Stack<UIBeadControl> spareIcons = new();
+    [NonSerialized] private readonly List<UIBeadControl> madeIcons = new();
 
     /// <summary>One strip position and the icon standing on it or heading for it.</summary>
     [Serializable]
@@ -174,6 +175,11 @@ public sealed class BeadTargetUIControl : Behaviour
     /// </summary>
     private UIBeadControl TakeIcon(UIBeadControl template, Transform parent)
     {
+        if (spareIcons.Count == 0)
+        {
+            PutAwayOldestLeaving();
+        }
+
         while (spareIcons.Count > 0)
         {
             var spare = spareIcons.Pop();
@@ -187,10 +193,60 @@ public sealed class BeadTargetUIControl : Behaviour
             }
         }
 
-        var icon = Instantiate(template, parent);
-        icon.strip = this;
+        var icon = Make(template, parent);
         icon.GameObject.SetActive(true);
         return icon;
+    }
+
+    private UIBeadControl Make(UIBeadControl template, Transform parent)
+    {
+        var icon = Instantiate(template, parent);
+        icon.strip = this;
+        madeIcons.Add(icon);
+        return icon;
+    }
+
+    /// <summary>
+    /// Taps faster than icons slide out leave a trail of icons on their way past the far end; the
+    /// one closest to it is put away early rather than a new icon built.
+    /// </summary>
+    private void PutAwayOldestLeaving()
+    {
+        UIBeadControl? oldest = null;
+        float nearest = float.MaxValue;
+        for (int i = 0; i < madeIcons.Count; i++)
+        {
+            var icon = madeIcons[i];
+            if (!icon.isOnLast || icon.IsDestroyed || !icon.GameObject.ActiveSelf || icon.targetTransform is not { } end || HasPosition(icon))
+            {
+                continue;
+            }
+
+            float distance = Vector3.DistanceSquared(icon.Transform.Position, end.Position);
+            if (distance < nearest)
+            {
+                nearest = distance;
+                oldest = icon;
+            }
+        }
+
+        if (oldest is not null)
+        {
+            PutAway(oldest);
+        }
+    }
+
+    private bool HasPosition(UIBeadControl icon)
+    {
+        for (int i = 0; i < beadPositionTransforms.Count; i++)
+        {
+            if (beadPositionTransforms[i].uIBead == icon)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Hides an icon that has left the strip and keeps it for the next entrance.</summary>
@@ -262,7 +318,30 @@ public sealed class BeadTargetUIControl : Behaviour
         }
     }
 
-    protected override void Start() => StartSequence(StartUp());
+    protected override void Start()
+    {
+        FillSpares();
+        StartSequence(StartUp());
+    }
+
+    /// <summary>
+    /// Icons made while the game loads: twice the strip's positions covers the icons still sliding
+    /// out while fast taps bring new ones in, so stringing itself builds none.
+    /// </summary>
+    private void FillSpares()
+    {
+        if (uiBead is null || beadSpawnTransform is null)
+        {
+            return;
+        }
+
+        for (int i = spareIcons.Count; i < 2 * beadPositionTransforms.Count; i++)
+        {
+            var icon = Make(uiBead, beadSpawnTransform);
+            icon.GameObject.SetActive(false);
+            spareIcons.Push(icon);
+        }
+    }
 
     protected override void OnDestroy()
     {

@@ -41,6 +41,9 @@ public sealed class BinLayoutControl : SingletonBehaviour<BinLayoutControl>
     [NonSerialized] private Action<GameManager.GameState>? onStateChanged;
     [NonSerialized] private Action? onPetCompleted;
 
+    /// <summary>Beads back from finished pieces, handed out again by the bins.</summary>
+    public BeadReserve Reserve { get; } = new();
+
     /// <summary>The row is backing away after the pattern was finished.</summary>
     public bool IsDone => isDone;
 
@@ -59,6 +62,25 @@ public sealed class BinLayoutControl : SingletonBehaviour<BinLayoutControl>
         startPosition = Transform.Position;
         targetPosition = startPosition;
         SubscribeToGameManager();
+        FillReserve();
+    }
+
+    /// <summary>Keeps as many beads as the largest pattern of the level list has slots.</summary>
+    private void FillReserve()
+    {
+        var template = binObject?.GetComponent<BeadBinControl>() is { allBeads.Count: > 0 } bin ? bin.allBeads[0] : null;
+        if (template is null || stateSource is null)
+        {
+            return;
+        }
+
+        int most = 0;
+        foreach (var pet in stateSource.allBeadPets)
+        {
+            most = Math.Max(most, pet.GetComponent<BeadPet>()?.SlotCount ?? 0);
+        }
+
+        Reserve.FillTo(most, template);
     }
 
     protected override void OnDestroy()

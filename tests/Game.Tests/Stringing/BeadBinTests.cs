@@ -76,28 +76,95 @@ public sealed class BeadBinTests : IDisposable
         }
     }
 
-    [Fact]
-    public void TakingABeadTakesTheHighestWhereverItIsListedAndDropsAReplacementIn()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TakingABeadTakesTheHighestWhereverItIsListedAndDropsAReplacementIn(bool beadsKept)
     {
         var rig = new StringingRig(host);
+        if (!beadsKept)
+        {
+            while (rig.Bins.Reserve.TryTake(out var kept))
+            {
+                EngineObject.Destroy(kept.GameObject);
+            }
+        }
+
         rig.Bins.Initialize(Colors(3));
         rig.Settle();
         var bin = rig.Bins.ReturnBin(1)!;
-        int count = bin.allBeads.Count;
-        var lifted = bin.allBeads[count / 2];
+        var pile = bin.allBeads.ToList();
+        var lifted = pile[pile.Count / 2];
         lifted.Transform.Position += new Vector3(0f, 0.3f, 0f);
+        var liftedPose = (lifted.Transform.Position, lifted.Transform.Rotation);
 
-        Assert.Same(lifted, bin.ReturnBead());
-        Assert.Equal(count, bin.allBeads.Count);
-        Assert.DoesNotContain(lifted, bin.allBeads);
-        var spawned = bin.allBeads[^1];
-        Assert.Equal(1, spawned.MaterialIndex);
-        Assert.Same(bin.beadMaterial, spawned.rend!.SharedMaterial);
-        Assert.NotNull(spawned.GetComponent<Rigidbody>());
+        var taken = bin.ReturnBead()!;
+        Assert.Equal(pile.Count, bin.allBeads.Count);
+        Assert.DoesNotContain(taken, bin.allBeads);
+        Assert.Equal(1, taken.MaterialIndex);
+        Assert.Same(bin.beadMaterial, taken.rend!.SharedMaterial);
+        if (beadsKept)
+        {
+            // A kept bead leaves from where the highest lay; the highest falls back in from above
+            // the bin's centre as the replacement, and no bead was made.
+            Assert.DoesNotContain(taken, pile);
+            Assert.Null(taken.GetComponent<Rigidbody>());
+            Assert.True(taken.GameObject.ActiveInHierarchy);
+            Assert.Equal(liftedPose, (taken.Transform.Position, taken.Transform.Rotation));
+            Assert.Equal(pile.ToHashSet(), bin.allBeads.ToHashSet());
+            var fromCentre = bin.Transform.InverseTransformPoint(lifted.Transform.Position);
+            Assert.InRange(new Vector2(fromCentre.X, fromCentre.Z).Length(), 0f, 0.16f);
+            Assert.Equal(Vector3.Zero, lifted.GetComponent<Rigidbody>()!.Velocity);
+        }
+        else
+        {
+            Assert.Same(lifted, taken);
+            var spawned = bin.allBeads[^1];
+            Assert.DoesNotContain(spawned, pile);
+            Assert.Equal(1, spawned.MaterialIndex);
+            Assert.Same(bin.beadMaterial, spawned.rend!.SharedMaterial);
+            Assert.NotNull(spawned.GetComponent<Rigidbody>());
 
-        // Without the lift, the winner is still whichever bead lies highest right now.
-        var highest = bin.allBeads.OrderByDescending(b => b.Transform.Position.Y).First();
-        Assert.Same(highest, rig.Bins.ReturnBeadForIndex(1));
+            // Without the lift, the winner is still whichever bead lies highest right now.
+            var highest = bin.allBeads.OrderByDescending(b => b.Transform.Position.Y).First();
+            Assert.Same(highest, rig.Bins.ReturnBeadForIndex(1));
+        }
+    }
+
+    [Fact]
+    public void BeadsOfAPieceThatLeavesAreKeptForTheBinsAndOthersGoWithIt()
+    {
+        var rig = new StringingRig(host);
+        int before = rig.Bins.Reserve.Count;
+        var holder = new GameObject("Customer");
+        var placed = NewBead("Placed", holder, new BeadSlot { targetMaterialIndex = 2 });
+        placed.ActivateTighten(Vector3.One, Quaternion.Identity);
+        placed.FreeMovePosition = Vector3.UnitX;
+        var loose = NewBead("Loose", holder, slot: null);
+
+        rig.Bins.Reserve.Recover(holder.Transform);
+        EngineObject.Destroy(holder);
+        host.Step();
+
+        Assert.True(loose.IsDestroyed);
+        Assert.False(placed.IsDestroyed);
+        Assert.False(placed.GameObject.ActiveInHierarchy);
+        Assert.Equal(before + 1, rig.Bins.Reserve.Count);
+        Assert.True(rig.Bins.Reserve.TryTake(out var first));
+        Assert.Same(placed, first);
+        Assert.Null(placed.slot);
+        Assert.False(placed.tighten);
+        Assert.Null(placed.FreeMovePosition);
+        Assert.False(placed.IsFlying);
+    }
+
+    private static Bead NewBead(string name, GameObject parent, BeadSlot? slot)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        var bead = go.AddComponent<Bead>();
+        bead.slot = slot;
+        return bead;
     }
 
     [Fact]
