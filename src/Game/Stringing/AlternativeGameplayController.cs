@@ -76,6 +76,7 @@ public sealed class AlternativeGameplayController : Behaviour
     /// <summary>Shown while a drag-mode pet is being filled: what to do.</summary>
     public GameObject? caption;
 
+    [NonSerialized] private readonly List<int> candidates = new();
     [NonSerialized] private BeadPet? pet;
     [NonSerialized] private bool dragging;
     [NonSerialized] private bool hintShowing;
@@ -135,7 +136,8 @@ public sealed class AlternativeGameplayController : Behaviour
             return;
         }
 
-        pet.ReturnAllPossibleBeads(out var candidates);
+        var candidates = this.candidates;
+        pet.ReturnAllPossibleBeads(candidates);
         if (candidates.Count == 0)
         {
             CameraControl.Instance?.ActivateStringCam();

@@ -38,8 +38,8 @@ public partial class BeadPet
     }
 
     /// <summary>
-    /// Destroys the ghosts whose slot has been filled and stands a new one in the next free slot of
-    /// every row that has none. Tints follow the active colour set: when it has changed since they
+    /// Moves the ghost whose slot has been filled on to its row's next free slot (or removes it when
+    /// the row is full) and stands a new one in the next free slot of every row that has none. Tints follow the active colour set: when it has changed since they
     /// were made (the colour tray is open while the first ghosts show), every ghost is retinted.
     /// </summary>
     public void ReinitializeDisplayBeads()
@@ -63,7 +63,17 @@ public partial class BeadPet
                 continue;
             }
 
-            if (!ghost.IsAlive || ghost.slotPosition?.heldBead is not null)
+            if (ghost.IsAlive && ghost.slotPosition?.heldBead is not null && SlotDisplayObject is not null
+                && beadRows[i].ReturnNextAvailableSlot() is { } next)
+            {
+                // The row's ghost moves on to its next free slot and grows in there as a new one
+                // would: a drop builds nothing.
+                ghost.Restart();
+                ghost.slotPosition = next;
+                Tint(ghost);
+                ghost.PlaceAt(next);
+            }
+            else if (!ghost.IsAlive || ghost.slotPosition?.heldBead is not null)
             {
                 if (ghost.IsAlive)
                 {

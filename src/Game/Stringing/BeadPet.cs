@@ -290,6 +290,13 @@ public partial class BeadPet : Behaviour
     public void ReturnAllPossibleBeads(out List<int> beads)
     {
         beads = new List<int>();
+        ReturnAllPossibleBeads(beads);
+    }
+
+    /// <summary>The colours that could be placed next, into <paramref name="beads"/> (emptied first), for a caller that keeps its list.</summary>
+    public void ReturnAllPossibleBeads(List<int> beads)
+    {
+        beads.Clear();
         for (int r = 0; r < beadRows.Count; r++)
         {
             var slot = beadRows[r].ReturnNextAvailableSlot();

@@ -67,6 +67,15 @@ public sealed class SlotDisplayObject : Behaviour
         restPosition = Transform.LocalPosition;
     }
 
+    /// <summary>Back to how a new ghost starts: unaimed, faint, grown from nothing.</summary>
+    public void Restart()
+    {
+        isTargeted = false;
+        glow = 0f;
+        shownGlow = -1f;
+        Transform.LocalScale = Vector3.Zero;
+    }
+
     protected override void Awake() => Transform.LocalScale = Vector3.Zero;
 
     protected override void Update()

@@ -149,6 +149,7 @@ public sealed class DragModeTests : IDisposable
             Assert.Equal(aimed ? 1f : 0f, ghost.Glow, 2);
         }
 
+        var aimedGhost = pet.SlotDisplayObjects[0];
         host.Pointer.Release();
         host.Step();
 
@@ -158,10 +159,14 @@ public sealed class DragModeTests : IDisposable
         // The next bead is on its way out of its bin: no arrow until it reaches its column.
         Assert.False(arrow.GameObject.ActiveSelf);
         Assert.Null(drag.targetRow);
-        // The top row's ghost has moved on to its next free slot, lowered again.
+        // The top row's ghost has moved on to its next free slot, lowered again and growing in
+        // there as a new one would (the same object: a drop builds nothing).
         var next = pet.SlotDisplayObjects[0]!;
         Assert.Same(top.beadSlots[1], next.slotPosition);
         Assert.False(next.isTargeted);
+        Assert.Same(aimedGhost, next);
+        Assert.True(next.Transform.LocalScale.X < 0.5f, $"scale {next.Transform.LocalScale.X}");
+        Assert.Equal(0f, next.Glow, 2);
     }
 
     [Theory]
