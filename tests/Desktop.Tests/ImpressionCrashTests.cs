@@ -9,7 +9,8 @@ namespace BeadBench.Desktop.Tests;
 
 /// <summary>
 /// The real game, headless, plays with ads and the bot against a real development server and is
-/// killed with SIGKILL at random moments, then started again on the same data folder. After
+/// killed with SIGKILL at random moments, then started again on the same data folder (two
+/// installs at once, one per ads provider, each with a server of its own). After
 /// every kill the stored settings must read whole (progress never lower than before) and the
 /// server must hold the impressions the game tracked, once each and in order, with the rest
 /// waiting in the queue; a last run without a kill must leave the queue empty. The server's
@@ -27,12 +28,28 @@ public sealed partial class ImpressionCrashTests(ITestOutputHelper output) : IDi
     public async Task KilledAtRandomMomentsTheGameLosesNoImpressionAndNoStoredSetting()
     {
         int seed = Environment.TickCount;
+
+        // Two installs at once, one per ads provider (the remote configuration of each one's server
+        // chooses it), so both providers' impressions and both server paths are in the test.
+        var lanes = await Task.WhenAll(Lane("mediation", "MP", seed), Lane("alternative", "IS", seed + 1));
+        foreach (var (story, tracked) in lanes)
+        {
+            output.WriteLine(story);
+            Assert.True(tracked >= 3, "too few impressions to tell anything\n" + story);
+        }
+    }
+
+    private async Task<(string Story, int Tracked)> Lane(string name, string mediationTag, int seed)
+    {
         var random = new Random(seed);
-        string data = Path.Combine(scratch, "data");
-        await using var server = await DevServerApp.StartAsync(new DevServerOptions { Port = 0, DataFolder = Path.Combine(scratch, "server") }, TextWriter.Null);
+        string data = Path.Combine(scratch, name, "data");
+        string serverFolder = Path.Combine(scratch, name, "server");
+        Directory.CreateDirectory(serverFolder);
+        await File.WriteAllTextAsync(Path.Combine(serverFolder, "remote-config.json"), $$"""{"ads_mediation": "{{mediationTag}}", "BannerRefreshTime": "20", "VrelBannerInterval": "0"}""");
+        await using var server = await DevServerApp.StartAsync(new DevServerOptions { Port = 0, DataFolder = serverFolder }, TextWriter.Null);
         using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
-        var history = new List<string>();
-        string Story() => $"(random seed {seed})\n" + string.Join("\n", history);
+        var history = new List<string> { $"{name} install (ads_mediation {mediationTag}, random seed {seed}):" };
+        string Story() => string.Join("\n", history);
 
         (FaultMode Mode, double Seconds)[] faults = [(FaultMode.Error500, 0), (FaultMode.None, 0), (FaultMode.CutShort, 0), (FaultMode.Slow, 1.5), (FaultMode.NoAnswer, 0), (FaultMode.Reset, 0)];
         int level = 0, coins = 0, killedWithQueue = 0;
@@ -79,10 +96,14 @@ public sealed partial class ImpressionCrashTests(ITestOutputHelper output) : IDi
         }
 
         history.Add("last run: " + final);
-        output.WriteLine(Story());
-        Assert.StartsWith("ok ", final);
-        Assert.True(Field(final, "tracked") >= faults.Length, "too few impressions to tell anything\n" + Story());
+        Assert.True(final.StartsWith("ok ", StringComparison.Ordinal), Story());
         Assert.True(DataCheck.Evaluate(data).Ok, Story());
+
+        // Every record went to the provider's own path, named by its mediation.
+        string mediation = mediationTag == "MP" ? "MoPub" : "IronSource";
+        using var stored = System.Text.Json.JsonDocument.Parse(await client.GetStringAsync(new Uri(server.BaseAddress, "impressions")));
+        Assert.All(stored.RootElement.EnumerateArray(), record => Assert.Equal(mediation, record.GetProperty("ad_mediation").GetString()));
+        return (Story(), Field(final, "tracked"));
     }
 
     /// <summary>

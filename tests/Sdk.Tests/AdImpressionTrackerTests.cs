@@ -3,6 +3,7 @@ using System.Text.Json;
 using BeadBench.DevServer;
 using BeadBench.Engine;
 using BeadBench.Platform.Analytics;
+using BeadBench.Platform.Attribution;
 using BeadBench.Sdk.Impressions;
 using BeadBench.Sdk.Tests.Support;
 
@@ -127,7 +128,7 @@ public sealed class AdImpressionTrackerTests
             Assert.Equal("v1", first.GetProperty("server_version").GetString());
             Assert.Equal(ZTSDK.GetLocalParameter("appId"), first.GetProperty("app_id").GetString());
             Assert.Equal(32, first.GetProperty("appsflyer_id").GetString()!.Length);
-            Assert.Equal(32, first.GetProperty("impression_id").GetString()!.Length);
+            Assert.StartsWith(first.GetProperty("appsflyer_id").GetString() + "-1-", first.GetProperty("impression_id").GetString(), StringComparison.Ordinal);
             Assert.Equal("rewarded_video", first.GetProperty("adunit_format").GetString());
             long eventTime = long.Parse(first.GetProperty("event_timestamp").GetString()!, CultureInfo.InvariantCulture);
             long requestTime = long.Parse(first.GetProperty("request_timestamp").GetString()!, CultureInfo.InvariantCulture);
@@ -138,6 +139,41 @@ public sealed class AdImpressionTrackerTests
         finally
         {
             SdkTestRun.TryDelete(folder);
+        }
+    }
+
+    // Seeded runs draw the same random numbers: two installs started with one seed, and one install
+    // started twice with it, must still give every impression its own id, or the server drops one
+    // as a resend of the other.
+    [Fact]
+    public void SeededRunsDrawingTheSameNumbersStillGiveEveryImpressionItsOwnId()
+    {
+        var folders = new[] { "a", "b" }.Select(name => Path.Combine(Path.GetTempPath(), $"impression-ids-{name}-" + Guid.NewGuid().ToString("N"))).ToArray();
+        var ids = new List<string>();
+        try
+        {
+            foreach (var folder in (string[])[folders[0], folders[1], folders[0]])
+            {
+                using var run = new SdkTestRun(folder, seed: 7);
+                if (!StoredSettings.HasKey(DesktopAttributionSdk.InstallIdKey))
+                {
+                    // The installs' ids come from the same seeded draws too; a real install's are its own.
+                    StoredSettings.SetString(DesktopAttributionSdk.InstallIdKey, Guid.NewGuid().ToString("N"));
+                }
+
+                var tracker = NewTracker();
+                tracker.TrackImpression(MoPubImpression(1), "MoPub");
+                ids.Add(tracker.Pending[^1][AdImpressionTracker.ImpressionIdField]!);
+            }
+
+            Assert.Equal(3, ids.Distinct().Count());
+        }
+        finally
+        {
+            foreach (var folder in folders)
+            {
+                SdkTestRun.TryDelete(folder);
+            }
         }
     }
 

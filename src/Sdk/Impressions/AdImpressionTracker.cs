@@ -135,24 +135,24 @@ public sealed class AdImpressionTracker : Behaviour
             EngineConsole.Warning($"AdImpressionTracker :: TrackImpression :: left out of the {adMediation} impression, as the server takes only text, numbers, true/false and null: {string.Join(", ", leftOut)}.");
         }
 
+        // The install's running count: a gap in the numbers a server holds is an impression lost
+        // on the way. It is stored in the same write as the queue, so a crash loses both or neither.
+        int number = StoredSettings.GetInt(ImpressionCountKey, 0) + 1;
+        StoredSettings.SetInt(ImpressionCountKey, number);
+        var install = NativePlatform.Current.Attribution.GetAppsFlyerId();
+
         // The server drops a record whose id it already holds: that is how a resend after a crash
         // (between the server's answer and the removal here) is told from a new impression. The
         // mediation SDKs' own ids differ in name and meaning, so every record gets one of ours.
         if (record[ImpressionIdField] is null)
         {
-            // From the seeded generator in a seeded run, so the stored queue repeats byte for byte.
-            record.Set(ImpressionIdField, EngineRandom.NewIdentifier());
+            record.Set(ImpressionIdField, NewImpressionId(install, number));
         }
 
-        // The install's running count: a gap in the numbers a server holds is an impression lost
-        // on the way. It is stored in the same write as the queue, so a crash loses both or neither.
-        int number = StoredSettings.GetInt(ImpressionCountKey, 0) + 1;
-        StoredSettings.SetInt(ImpressionCountKey, number);
         record.Set(ImpressionNumberField, number);
-
         record.Set("ad_mediation", adMediation ?? string.Empty);
         record.Set("app_id", ZTSDK.GetLocalParameter("appId"));
-        record.Set("appsflyer_id", NativePlatform.Current.Attribution.GetAppsFlyerId());
+        record.Set("appsflyer_id", install);
         record.Set("server_version", ServerVersion);
         record.Set("event_timestamp", UnixSeconds());
         impressionList.Add(record);
@@ -334,6 +334,16 @@ public sealed class AdImpressionTracker : Behaviour
 
         EngineConsole.Error("AdImpressionTracker :: SendingImpressionData :: Can't Deserialize server response");
     }
+
+    /// <summary>
+    /// The install, the impression's number in it and a random part. A seeded run draws the random
+    /// part from the seeded generator, so its stored queue repeats byte for byte; the install and
+    /// number keep two seeded runs that draw the same part (another install, or this one started
+    /// again with the same seed) from sending an id the server holds already, which it would drop
+    /// as a resend. The random part covers settings put back from a copy, whose numbers run again.
+    /// </summary>
+    private static string NewImpressionId(string install, int number) =>
+        string.Create(CultureInfo.InvariantCulture, $"{install}-{number}-{EngineRandom.NewIdentifier().AsSpan(0, 16)}");
 
     private static string Describe(WebRequest request) => request.Result switch
     {

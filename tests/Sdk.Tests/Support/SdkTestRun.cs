@@ -23,7 +23,7 @@ internal sealed class SdkTestRun : IDisposable
 
     private readonly bool ownsFolder;
 
-    public SdkTestRun(string? dataFolder = null, string? plist = null, ServicesAddress? services = null, bool startCore = true)
+    public SdkTestRun(string? dataFolder = null, string? plist = null, ServicesAddress? services = null, bool startCore = true, int? seed = null)
     {
         ownsFolder = dataFolder is null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "sdk-tests-" + Guid.NewGuid().ToString("N"));
@@ -40,7 +40,7 @@ internal sealed class SdkTestRun : IDisposable
         }
 
         Core.ResetForTests();
-        Host = new EngineHost(new EngineHostOptions { DataFolder = Path.Combine(DataFolder, "data"), StreamingAssetsFolder = StreamingAssets });
+        Host = new EngineHost(new EngineHostOptions { DataFolder = Path.Combine(DataFolder, "data"), StreamingAssetsFolder = StreamingAssets, RandomSeed = seed });
         Platform = NativePlatform.Current;
         Platform.Timings = QuickTimings;
         Platform.Services = services;
