@@ -43,11 +43,14 @@ internal static class InGameScreenBuilder
         PromptLayer(controller.AddLayer("Tighten"), InGameUIControl.TightenActiveParameter, tightenPrompt);
         screen.anim.Controller = controller;
 
-        var hints = canvas.GameObject.AddComponent<BinKeyHints>();
+        // The bins' key caps sit over the tutorial hand, which points at the first bin just where
+        // its cap is: a keyboard player sees the hand press the key.
+        var keys = UiBuilder.Canvas("Bin Keys Canvas", TutorialScreenBuilder.SortingOrder + 1);
+        var hints = keys.GameObject.AddComponent<BinKeyHints>();
         hints.caps = new RectTransform[PlayKeys.DigitCount];
         for (int i = 0; i < hints.caps.Length; i++)
         {
-            hints.caps[i] = KeyCapBuilder.Cap(canvas.RectTransform, $"Bin Key {i + 1}", PlayKeys.LabelFor(i), new Vector2(0.5f, 0.5f), new Vector2(72f, 72f), Vector2.Zero, 44f);
+            hints.caps[i] = KeyCapBuilder.Cap(keys.RectTransform, $"Bin Key {i + 1}", PlayKeys.LabelFor(i), new Vector2(0.5f, 0.5f), new Vector2(72f, 72f), Vector2.Zero, 44f);
             hints.caps[i].GameObject.SetActive(false);
         }
 

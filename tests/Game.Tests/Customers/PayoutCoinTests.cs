@@ -36,9 +36,10 @@ public sealed class PayoutCoinTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, 300, 15, 100 + 300)]
-    [InlineData(true, 300, 45, 100 + 900)]
-    public void CollectedCoinsFlyFromTheTripleButtonAndRaiseTheStoredCoinsIconByIcon(bool triple, int payout, int perIcon, int finalCoins)
+    [InlineData(false, false, 300, 15, 100 + 300)]
+    [InlineData(false, true, 300, 15, 100 + 300)]
+    [InlineData(true, false, 300, 45, 100 + 900)]
+    public void CollectedCoinsFlyFromTheTripleButtonAndRaiseTheStoredCoinsIconByIcon(bool triple, bool enterKey, int payout, int perIcon, int finalCoins)
     {
         var rig = new PayoutRig(host, storedCoins: 100, level: 1);
         rig.Sdk.RewardedReady = true;
@@ -61,6 +62,11 @@ public sealed class PayoutCoinTests : IDisposable
             Assert.Empty(rig.FlyingCoins());
             rig.Sdk.RaiseVideoSuccess();
             host.RunUntil(() => rig.FlyingCoins().Count > 0, 10);
+        }
+        else if (enterKey)
+        {
+            // Enter is the screen's main button: the same collect, the same payout.
+            host.Keyboard.Tap(Key.Enter);
         }
         else
         {

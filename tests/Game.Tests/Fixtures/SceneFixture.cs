@@ -27,4 +27,23 @@ internal static class SceneFixture
         go.SetActive(true);
         return component;
     }
+
+    /// <summary>Every live component of type <typeparamref name="T"/> in the loaded scenes, on inactive objects too.</summary>
+    public static List<T> All<T>()
+        where T : Component
+    {
+        var found = new List<T>();
+        var part = new List<T>();
+        for (int i = 0; i < SceneManager.SceneCount; i++)
+        {
+            foreach (var root in SceneManager.GetSceneAt(i).GetRootGameObjects())
+            {
+                part.Clear();
+                root.GetComponentsInChildren(part, includeInactive: true);
+                found.AddRange(part.Where(c => c.IsAlive));
+            }
+        }
+
+        return found;
+    }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using BeadBench.Engine;
+using BeadBench.Game.Flow;
 using BeadBench.Game.Keyboard;
+using BeadBench.Game.Scenes;
 using BeadBench.Game.Settings;
 using BeadBench.Game.Stringing;
 using BeadBench.Game.Tests.Fixtures;
@@ -76,6 +78,73 @@ public sealed class KeyboardPlayTests : IDisposable
         Assert.Equal(5, pet.BeadIndexOn);
         host.Keyboard.Tap(Key.Digit3);
         Assert.Equal(6, pet.BeadIndexOn);
+    }
+
+    /// <summary>
+    /// In the real game, the caps say which key does what: under each bin its own number, on the
+    /// strip the number of the bin of that bead's colour, so following the strip's caps alone
+    /// strings the pet without a wrong bead. A mouse press puts every cap away.
+    /// </summary>
+    [Fact]
+    public void FollowingTheKeyCapsOnTheStripStringsThePetWithoutAWrongBead()
+    {
+        ReturningPlayer.AcceptedPrivacyNotice();
+        StoredSettings.SetInt(StoredKeys.Level, 1);
+        GameBootstrap.Start(host);
+        Assert.True(host.RunUntil(() => LoadScreenControl.GameLoaded && GameManager.Instance is { CurrentGameState: GameManager.GameState.PreGame }, 900));
+        host.RunSeconds(1f);
+        var manager = GameManager.Instance!;
+        host.Keyboard.Tap(Key.Enter);
+        Assert.True(host.RunUntil(() => manager.CurrentGameState == GameManager.GameState.SelectBeadColor, 300));
+        host.RunSeconds(1f);
+        host.Keyboard.Tap(Key.Digit1);
+        host.Keyboard.Tap(Key.Enter);
+        Assert.True(host.RunUntil(() => manager.CurrentGameState == GameManager.GameState.InGame && BeadPet.Instance is not null, 900));
+        host.RunSeconds(2f);
+        var pet = BeadPet.Instance!;
+        var bins = BinLayoutControl.Instance!;
+        var cam = Camera.Main!;
+
+        // Each bin that can be picked has its number just under it; there is no cap for a key without a bin.
+        var shown = Enumerable.Range(1, PlayKeys.DigitCount).Select(n => GameObject.Find($"Bin Key {n}")).ToList();
+        Assert.True(bins.beadBinControls.Count > 2);
+        for (int i = 0; i < PlayKeys.DigitCount; i++)
+        {
+            var bin = bins.ReturnBin(i);
+            if (bin is not { CanSelect: true } || !bin.GameObject.ActiveInHierarchy)
+            {
+                Assert.Null(shown[i]);
+                continue;
+            }
+
+            var cap = shown[i]!.GetComponent<RectTransform>()!;
+            Assert.Equal(PlayKeys.LabelFor(i), cap.GameObject.GetComponentInChildren<Text>()!.Value);
+            var below = cam.WorldToScreenPoint(bin.Transform.TransformPoint(BinKeyHints.CapPoint));
+            Assert.InRange(cap.Transform.Position.X, below.X - 1f, below.X + 1f);
+            Assert.True(cap.Transform.Position.Y < cam.WorldToScreenPoint(bin.Transform.Position).Y);
+        }
+
+        var placed = new List<bool>();
+        pet.OnWasBeadPlaced += placed.Add;
+        int slots = pet.beadRows.Sum(r => r.beadSlots.Count);
+        for (int bead = 0; bead < slots && !pet.IsDone; bead++)
+        {
+            var icons = SceneFixture.All<UIBeadControl>().Where(i => i.GameObject.ActiveInHierarchy && i.keyHint?.cap is { ActiveSelf: true }).ToList();
+            Assert.NotEmpty(icons);
+            // Every cap on the strip names the bin of its bead's colour.
+            Assert.All(icons, i => Assert.Equal(i.symbol!.colorIndex, bins.ReturnBin(int.Parse(i.keyHint!.label!.Value, System.Globalization.CultureInfo.InvariantCulture) - 1)!.MatIndex));
+            var next = Assert.Single(icons, i => i.isOnTarget);
+            host.Keyboard.Tap(PlayKeys.DigitFor(int.Parse(next.keyHint!.label!.Value, System.Globalization.CultureInfo.InvariantCulture) - 1));
+            host.RunFrames(20);
+        }
+
+        Assert.True(host.RunUntil(() => pet.IsDone, 300));
+        Assert.Equal(Enumerable.Repeat(true, slots), placed);
+
+        // The mouse is back: no caps anywhere.
+        host.Pointer.Tap(PlayerPointer.OpenSpace);
+        Assert.All(SceneFixture.All<KeyHint>(), h => Assert.False(h.cap!.ActiveSelf));
+        Assert.All(Enumerable.Range(1, PlayKeys.DigitCount), n => Assert.Null(GameObject.Find($"Bin Key {n}")));
     }
 
     [Fact]

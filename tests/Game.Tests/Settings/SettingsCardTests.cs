@@ -218,7 +218,7 @@ public sealed class SettingsCardTests : IDisposable
         var pet = BeadPet.Instance!;
         player.StringSome(pet, 2);
         var bins = BinLayoutControl.Instance!.beadBinControls.Where(b => b.IsAlive && b.GameObject.ActiveInHierarchy).ToList();
-        var marks = All<ColorSymbolMark>();
+        var marks = SceneFixture.All<ColorSymbolMark>();
         Assert.All(marks, m => Assert.False(m.IsShown));
 
         GameSettings.ColorBlindSymbols = true;
@@ -233,7 +233,7 @@ public sealed class SettingsCardTests : IDisposable
         }
 
         // The strip icons carry the symbol of the slot's colour, whichever colour set is active.
-        var icons = All<UIBeadControl>().Where(i => i.GameObject.ActiveInHierarchy).ToList();
+        var icons = SceneFixture.All<UIBeadControl>().Where(i => i.GameObject.ActiveInHierarchy).ToList();
         Assert.NotEmpty(icons);
         Assert.All(icons, i => Assert.Same(ColorSymbols.SpriteFor(i.symbol!.colorIndex), i.symbol.image!.Sprite));
         Assert.All(icons, i => Assert.True(i.symbol!.image!.Enabled));
@@ -242,7 +242,7 @@ public sealed class SettingsCardTests : IDisposable
 
         GameSettings.ColorBlindSymbols = false;
         host.Step();
-        Assert.All(All<ColorSymbolMark>(), m => Assert.False((m.decal?.Enabled ?? false) || (m.image?.Enabled ?? false)));
+        Assert.All(SceneFixture.All<ColorSymbolMark>(), m => Assert.False((m.decal?.Enabled ?? false) || (m.image?.Enabled ?? false)));
     }
 
     [Fact]
@@ -302,23 +302,6 @@ public sealed class SettingsCardTests : IDisposable
         Assert.False(StoredSettings.HasKey("Material_gold"));
         Assert.Equal(1, StoredSettings.GetInt("consent_status_Analytics", 0));
         Assert.Equal(0.25f, GameSettings.MusicVolume);
-    }
-
-    private static List<T> All<T>()
-        where T : Component
-    {
-        var found = new List<T>();
-        var part = new List<T>();
-        for (int i = 0; i < SceneManager.SceneCount; i++)
-        {
-            foreach (var root in SceneManager.GetSceneAt(i).GetRootGameObjects())
-            {
-                root.GetComponentsInChildren(part, includeInactive: true);
-                found.AddRange(part.Where(c => c.IsAlive));
-            }
-        }
-
-        return found;
     }
 
     private static bool LoaderOpen => SceneManager.GetSceneByBuildIndex(GameBootstrap.LoaderBuildIndex) is not null;
