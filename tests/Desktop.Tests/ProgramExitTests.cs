@@ -3,7 +3,7 @@ namespace BeadBench.Desktop.Tests;
 /// <summary>
 /// What the program's entry point answers for runs that cannot go as asked: a bad path or no
 /// display stops before anything starts (code 2, one line saying what to do), a frame limit that
-/// ends a bot run is a normal end (code 0).
+/// ends a bot run is a normal end (code 0), and so is a bot run played to its end.
 /// </summary>
 public sealed class ProgramExitTests : IDisposable
 {
@@ -93,5 +93,16 @@ public sealed class ProgramExitTests : IDisposable
         string data = Path.Combine(scratch, "data");
         Assert.Equal(0, Program.Main(["--headless", "--autoplay", "2", "--frames", "60", "--seed", "1", "--data-dir", data]));
         Assert.Contains("autoplay: 0 of 2 levels played, then the run ended.", output.ToString());
+    }
+
+    /// <summary>The bot told to use the keys plays the real game from the command line, and says how it played.</summary>
+    [Fact]
+    public void ABotRunThroughTheKeysPlaysALevelPerfectly()
+    {
+        string data = Path.Combine(scratch, "data");
+        Assert.Equal(0, Program.Main(["--headless", "--autoplay", "1", "--keys", "--seed", "1", "--data-dir", data]));
+        string printed = output.ToString();
+        Assert.Matches(@"autoplay level 0: pet Mushroom, accuracy 100\.0%, stars 3, frames \d+, coins [1-9]\d*", printed);
+        Assert.Contains("autoplay: 1 of 1 levels played through the keys.", printed);
     }
 }

@@ -319,7 +319,8 @@ public sealed class AutoplayBot
             Phase.Failed => ", stopped: the bot got stuck.",
             _ => ", then the run ended.",
         };
-        writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"autoplay: {results.Count} of {levels} levels played{ending}"));
+        string way = useKeys ? " through the keys" : string.Empty;
+        writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"autoplay: {results.Count} of {levels} levels played{way}{ending}"));
         return HasFailed ? 1 : 0;
     }
 

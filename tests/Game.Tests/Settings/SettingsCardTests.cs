@@ -120,6 +120,14 @@ public sealed class SettingsCardTests : IDisposable
         Assert.True(card.symbolsSwitch!.IsOn);
         Assert.Contains(Audio.Recorder!.Events, e => e.Effect == SoundEffect.Button);
 
+        // The "?" shows the keys over the card; its button goes back to the card.
+        player.TapButton(SettingsCardBuilder.HelpButtonName);
+        Assert.True(card.IsHelpOpen);
+        player.TapButton(SettingsCardBuilder.HelpCloseButtonName);
+        Assert.False(card.IsHelpOpen);
+        Assert.True(card.IsOpen);
+        Assert.True(GamePause.IsPaused);
+
         player.TapButton("Resume Button");
         Assert.False(card.IsOpen);
         Assert.Equal(1f, Time.TimeScale);
