@@ -1,14 +1,15 @@
 using System.Numerics;
 using BeadBench.Engine;
 using BeadBench.Game.Stringing;
+using BeadBench.Game.Trays;
 
 namespace BeadBench.Game.Keyboard;
 
 /// <summary>
 /// The number key of every bin on a cap just in front of it, as the main camera shows it, while the
 /// keyboard is in use and the bins are being tapped: not on drag-mode pets (the bins only hand
-/// beads out there) and not once the pattern is finished. A bin that is hidden or locked (the
-/// tutorial's) shows no cap.
+/// beads out there), not while a tray is open and not once the pattern is finished. A bin that is
+/// hidden or locked (the tutorial's) shows no cap.
 /// </summary>
 public sealed class BinKeyHints : Behaviour
 {
@@ -22,8 +23,10 @@ public sealed class BinKeyHints : Behaviour
     {
         var bins = BinLayoutControl.Instance;
         var cam = Camera.Main;
+        // An open tray takes the number keys for its slots, so the bins' caps go away meanwhile.
         bool tapping = Input.KeyboardInUse && bins is not null && cam is not null
-            && BeadPet.Instance is { IsDone: false, gameplayType: BeadPet.GameplayType.Standard };
+            && BeadPet.Instance is { IsDone: false, gameplayType: BeadPet.GameplayType.Standard }
+            && TrayCameraControl.Instance?.OpenTray is null;
         for (int i = 0; i < caps.Length; i++)
         {
             var bin = tapping ? bins!.ReturnBin(i) : null;

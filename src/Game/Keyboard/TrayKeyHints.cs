@@ -17,7 +17,7 @@ public sealed class TrayKeyHints : Behaviour
     protected override void LateUpdate()
     {
         var trays = TrayCameraControl.Instance;
-        var tray = OpenTray(trays);
+        var tray = trays?.OpenTray;
         bool shown = Input.KeyboardInUse && tray is not null && trays!.Cam is not null;
         for (int i = 0; i < caps.Length; i++)
         {
@@ -34,26 +34,6 @@ public sealed class TrayKeyHints : Behaviour
                 cap.Transform.Position = trays!.Cam!.WorldToScreenPoint(FarEdge(collider!));
             }
         }
-    }
-
-    private static TrayControl? OpenTray(TrayCameraControl? trays)
-    {
-        if (trays is null)
-        {
-            return null;
-        }
-
-        if (trays.beadSelectionTray is { Active: true } bead)
-        {
-            return bead;
-        }
-
-        if (trays.accessorySelectionTray is { Active: true } accessory)
-        {
-            return accessory;
-        }
-
-        return trays.materialSelectionTray is { Active: true } material ? material : null;
     }
 
     private static Collider? Slot(TrayControl tray, int index) => index switch

@@ -36,6 +36,13 @@ public sealed class TrayCameraControl : SingletonBehaviour<TrayCameraControl>
 
     public AccessoryTray? AccessorySelectionTray => accessorySelectionTray;
 
+    /// <summary>The tray that is open now, if any (never more than one).</summary>
+    public TrayControl? OpenTray =>
+        beadSelectionTray is { Active: true } bead ? bead
+        : accessorySelectionTray is { Active: true } accessory ? accessory
+        : materialSelectionTray is { Active: true } material ? material
+        : null;
+
     /// <summary>The field of view that fits a screen of the given size.</summary>
     public static float FieldOfViewFor(int width, int height) =>
         MathF.Max(ReferenceAspect / ((float)width / height), 1f) * BaseFieldOfView;

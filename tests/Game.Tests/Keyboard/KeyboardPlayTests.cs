@@ -5,6 +5,7 @@ using BeadBench.Game.Keyboard;
 using BeadBench.Game.Scenes;
 using BeadBench.Game.Settings;
 using BeadBench.Game.Stringing;
+using BeadBench.Game.Trays;
 using BeadBench.Game.Tests.Fixtures;
 using BeadBench.Game.Tests.Stringing;
 using BeadBench.Game.Tests.Trays;
@@ -123,6 +124,18 @@ public sealed class KeyboardPlayTests : IDisposable
             Assert.InRange(cap.Transform.Position.X, below.X - 1f, below.X + 1f);
             Assert.True(cap.Transform.Position.Y < cam.WorldToScreenPoint(bin.Transform.Position).Y);
         }
+
+        // A tray opened over the bench (as the developer aids do) has the number keys: the bins' caps go.
+        var trays = TrayCameraControl.Instance!;
+        bool[] BinCaps() => [.. Enumerable.Range(1, PlayKeys.DigitCount).Select(n => GameObject.Find($"Bin Key {n}") is not null)];
+        var before = BinCaps();
+        trays.SetTrayState(TrayStates.Accessory);
+        host.RunSeconds(1f);
+        Assert.NotNull(GameObject.Find("Slot Key 1"));
+        Assert.DoesNotContain(true, BinCaps());
+        trays.SetTrayState(TrayStates.None);
+        host.RunSeconds(1f);
+        Assert.Equal(before, BinCaps());
 
         var placed = new List<bool>();
         pet.OnWasBeadPlaced += placed.Add;
