@@ -73,7 +73,7 @@ public sealed class FeedWaterfallsSource : IWaterfallsSource
         if (services is not null)
         {
             var remote = services.Resolve(EndpointPath, AnswerFileName);
-            var fromServer = await TryReadAsync(remote, token).ConfigureAwait(false);
+            var fromServer = await TryReadAsync(remote, token, fallbackFollows: true).ConfigureAwait(false);
             if (fromServer is not null)
             {
                 return (fromServer, remote);
@@ -82,11 +82,16 @@ public sealed class FeedWaterfallsSource : IWaterfallsSource
             Log.WarningFormat("[CP] Using the cross-promotion feed shipped with the game instead of {0}.", ServiceFetch.Describe(remote));
         }
 
-        var local = await TryReadAsync(shipped, token).ConfigureAwait(false);
+        var local = await TryReadAsync(shipped, token, fallbackFollows: false).ConfigureAwait(false);
         return local is null ? null : (local, shipped);
     }
 
-    private static async Task<Dictionary<AdUnit, List<WaterfallEntry>>?> TryReadAsync(Uri address, CancellationToken token)
+    /// <summary>
+    /// The entries of the feed at <paramref name="address"/>, or null. A feed that cannot be fetched
+    /// is only a warning when the shipped one is tried next (the network or a services folder may
+    /// simply not have it); a feed that arrives broken is always an error.
+    /// </summary>
+    private static async Task<Dictionary<AdUnit, List<WaterfallEntry>>?> TryReadAsync(Uri address, CancellationToken token, bool fallbackFollows)
     {
         string text;
         try
@@ -95,7 +100,15 @@ public sealed class FeedWaterfallsSource : IWaterfallsSource
         }
         catch (ServiceFetchException e)
         {
-            Log.ErrorFormat("[CP] The cross-promotion feed could not be read: {0}", e.Message);
+            if (fallbackFollows)
+            {
+                Log.WarningFormat("[CP] The cross-promotion feed could not be read: {0}", e.Message);
+            }
+            else
+            {
+                Log.ErrorFormat("[CP] The cross-promotion feed could not be read: {0}", e.Message);
+            }
+
             return null;
         }
 

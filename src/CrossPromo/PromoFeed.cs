@@ -115,6 +115,14 @@ public static class PromoFeed
             order.Add(app.Id);
         }
 
+        if (index > 0 && order.Count == 0)
+        {
+            // An empty list is the publisher's way to show nothing; a list of nothing but broken
+            // apps is a feed gone wrong, which the caller may replace with a better one.
+            error = $"none of its {index} apps can be used";
+            return null;
+        }
+
         var result = new Dictionary<AdUnit, List<WaterfallEntry>>
         {
             [AdUnit.EmbeddedSquare] = [],

@@ -44,6 +44,7 @@ public sealed class PromoFeedTests
     [InlineData("{ \"apps\": [], \"apps\": [] }", "it is not JSON")]
     [InlineData("{ \"apps\": [ { \"id\": \"\\ud800\" } ] }", "not valid Unicode")]
     [InlineData("{ \"apps\": [], \"\\udfff\": 1 }", "a name that is not valid Unicode")]
+    [InlineData("{ \"apps\": [ { \"id\": \"\" }, 7 ] }", "none of its 2 apps can be used")]
     public void AnUnusableFeedIsRefusedAsAWhole(string text, string reason)
     {
         Assert.Null(PromoFeed.Parse(text, webFeed, [], out var error));
@@ -67,6 +68,15 @@ public sealed class PromoFeedTests
         Assert.Null(error);
         Assert.Equal(["com.a"], feed[AdUnit.Interstitial].Select(e => e.internalId));
         Assert.Contains(problems, p => p.Contains(problem, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AnEmptyListOfAppsIsAFeedThatShowsNothing()
+    {
+        var feed = PromoFeed.Parse("""{ "apps": [] }""", webFeed, [], out var error)!;
+
+        Assert.Null(error);
+        Assert.All(feed.Values, Assert.Empty);
     }
 
     [Fact]
