@@ -42,7 +42,7 @@ public sealed class BinLayoutControl : SingletonBehaviour<BinLayoutControl>
     [NonSerialized] private Action? onPetCompleted;
 
     /// <summary>Beads back from finished pieces, handed out again by the bins.</summary>
-    public BeadReserve Reserve { get; } = new();
+    public PieceReserve Reserve { get; } = new();
 
     /// <summary>The row is backing away after the pattern was finished.</summary>
     public bool IsDone => isDone;

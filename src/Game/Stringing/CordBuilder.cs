@@ -66,9 +66,10 @@ public static class CordBuilder
 
     /// <summary>
     /// Replaces the cord of <paramref name="path"/> with pieces laid through <paramref name="layout"/>
-    /// (rows with no beads are passed over). The pieces start hidden and ungrown in the loose pose.
+    /// (rows with no beads are passed over). The pieces start hidden and ungrown in the loose pose;
+    /// pieces kept in <paramref name="reserve"/> from an earlier cord are laid before new ones are made.
     /// </summary>
-    public static void Build(RopePath path, CordLayout layout)
+    public static void Build(RopePath path, CordLayout layout, PieceReserve? reserve = null)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(layout);
@@ -99,8 +100,8 @@ public static class CordBuilder
         var right = new List<PosePoint>(256);
         LayStrand(rows, left, startsLeft: true);
         LayStrand(rows, right, startsLeft: false);
-        MakePieces(path, left, path.allStringsLeft, "Left");
-        MakePieces(path, right, path.allStringsRight, "Right");
+        MakePieces(path, left, path.allStringsLeft, "Left", reserve);
+        MakePieces(path, right, path.allStringsRight, "Right", reserve);
 
         path.distanceTotal = MathF.Max(Length(path.allStringsLeft), Length(path.allStringsRight));
         path.distanceDelta = path.distanceTotal * path.expandSpeed;
@@ -221,7 +222,7 @@ public static class CordBuilder
         return u * u * u * p0 + 3f * u * u * t * p1 + 3f * u * t * t * p2 + t * t * t * p3;
     }
 
-    private static void MakePieces(RopePath path, List<PosePoint> points, List<StringPartControl> strand, string side)
+    private static void MakePieces(RopePath path, List<PosePoint> points, List<StringPartControl> strand, string side, PieceReserve? reserve)
     {
         float width = path.stringWidth > 0f ? path.stringWidth : 0.025f;
         var bodyMesh = path.ropeMesh ?? BodyMesh;
@@ -247,15 +248,10 @@ public static class CordBuilder
             float lengthLoose = Vector3.Distance(a.Loose, b.Loose);
             float lengthTight = Vector3.Distance(a.Tight, b.Tight);
 
-            var pieceObject = new GameObject($"{side} String {i}", parent);
-            var piece = pieceObject.AddComponent<StringPartControl>();
-            var end = new GameObject("End", pieceObject.Transform);
-            AddRenderer(end, capMesh, material);
-            var body = new GameObject("Body", pieceObject.Transform);
-            AddRenderer(body, bodyMesh, material);
-
-            piece.EndTransform = end.Transform;
-            piece.BodyTransform = body.Transform;
+            var piece = reserve is not null && reserve.TryTakeCordPiece(out var kept)
+                ? Relay(kept, parent, capMesh, bodyMesh, material)
+                : NewPiece($"{side} String {i}", parent, capMesh, bodyMesh, material);
+            var pieceObject = piece.GameObject;
             piece.EndInfo = new StringPartControl.LocalTransformInfo
             {
                 positionLoose = a.Loose,
@@ -296,6 +292,43 @@ public static class CordBuilder
         // Rolled so the piece's up faces the viewer: the cord is seen from the front, and a fixed
         // roll keeps the loose and tight rotations close for the blend.
         return MathUtil.LookRotation(along, TowardsViewer);
+    }
+
+    private static StringPartControl NewPiece(string name, Transform parent, Mesh capMesh, Mesh bodyMesh, Material material)
+    {
+        var pieceObject = new GameObject(name, parent);
+        var piece = pieceObject.AddComponent<StringPartControl>();
+        var end = new GameObject("End", pieceObject.Transform);
+        AddRenderer(end, capMesh, material);
+        var body = new GameObject("Body", pieceObject.Transform);
+        AddRenderer(body, bodyMesh, material);
+        piece.EndTransform = end.Transform;
+        piece.BodyTransform = body.Transform;
+        return piece;
+    }
+
+    /// <summary>A kept piece moved onto this cord and dressed in its meshes and material.</summary>
+    private static StringPartControl Relay(StringPartControl piece, Transform parent, Mesh capMesh, Mesh bodyMesh, Material material)
+    {
+        piece.Transform.SetParent(parent, worldPositionStays: false);
+        piece.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        piece.Transform.LocalScale = Vector3.One;
+        Dress(piece.EndTransform!.GameObject, capMesh, material);
+        Dress(piece.BodyTransform!.GameObject, bodyMesh, material);
+        return piece;
+    }
+
+    private static void Dress(GameObject target, Mesh mesh, Material material)
+    {
+        if (target.GetComponent<MeshFilter>() is { } filter)
+        {
+            filter.Mesh = mesh;
+        }
+
+        if (target.GetComponent<MeshRenderer>() is { } renderer)
+        {
+            renderer.SharedMaterial = material;
+        }
     }
 
     private static void AddRenderer(GameObject target, Mesh mesh, Material material)

@@ -66,7 +66,7 @@ public class RopePath : Behaviour
     {
         if (allStringsLeft.Count == 0 && allStringsRight.Count == 0 && attachedBeadPet is not null && attachedBeadPet.beadRows.Count > 0)
         {
-            CordBuilder.Build(this, CordLayout.FromPet(attachedBeadPet));
+            CordBuilder.Build(this, CordLayout.FromPet(attachedBeadPet), BinLayoutControl.Instance?.Reserve);
         }
 
         float sumLeft = HideAndMeasure(allStringsLeft);

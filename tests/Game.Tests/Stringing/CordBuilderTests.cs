@@ -140,6 +140,65 @@ public sealed class CordBuilderTests : IDisposable
     }
 
     [Fact]
+    public void ACordLaidWithKeptPiecesMatchesANewOneAndMakesOnlyThePiecesItLacks()
+    {
+        // A finished piece's cord, grown and tight, carried away inside a holder.
+        var reserve = new PieceReserve();
+        var holder = new GameObject("Customer");
+        var old = new GameObject("Old Pet", holder.Transform).AddComponent<BeadPet>();
+        old.beadRows.Add(BodyRow(old, 3, 0f));
+        var oldRope = old.GameObject.AddComponent<RopePath>();
+        CordBuilder.Build(oldRope, CordLayout.FromPet(old));
+        var kept = oldRope.allStringsLeft.Concat(oldRope.allStringsRight).ToList();
+        foreach (var piece in kept)
+        {
+            piece.GameObject.SetActive(true);
+            float all = float.MaxValue;
+            piece.SetExpansionAmount(ref all);
+            piece.SetTightness(1f);
+        }
+
+        var otherMaterial = new Material(Color.Red, MaterialKind.Lit, "Red Cord");
+        reserve.Recover(holder.Transform);
+        EngineObject.Destroy(holder);
+        host.Step();
+        Assert.Equal(kept.Count, reserve.CordPieceCount);
+        Assert.All(kept, p => Assert.True(p.IsAlive));
+
+        var pet = ArmedPet();
+        var rope = pet.GameObject.AddComponent<RopePath>();
+        rope.meshMaterial = otherMaterial;
+        CordBuilder.Build(rope, CordLayout.FromPet(pet), reserve);
+        var fresh = ArmedPet().GameObject.AddComponent<RopePath>();
+        fresh.meshMaterial = otherMaterial;
+        CordBuilder.Build(fresh, CordLayout.FromPet(fresh.GetComponent<BeadPet>()!));
+
+        var laid = rope.allStringsLeft.Concat(rope.allStringsRight).ToList();
+        var made = fresh.allStringsLeft.Concat(fresh.allStringsRight).ToList();
+        Assert.Equal(made.Count, laid.Count);
+        Assert.True(laid.Count > kept.Count);
+        Assert.Equal(kept.Count, laid.Count(kept.Contains));
+        Assert.Equal(0, reserve.CordPieceCount);
+        for (int i = 0; i < laid.Count; i++)
+        {
+            var (a, b) = (laid[i], made[i]);
+            Assert.Same(rope.ropeStartTransform, a.Transform.Parent);
+            Assert.False(a.GameObject.ActiveSelf);
+            Assert.Equal(b.EndInfo, a.EndInfo);
+            Assert.Equal(b.BodyInfo, a.BodyInfo);
+            Assert.Equal(b.distance, a.distance);
+            Assert.Equal(0f, a.expandDistance);
+            foreach (var (x, y) in new[] { (a.EndTransform!, b.EndTransform!), (a.BodyTransform!, b.BodyTransform!) })
+            {
+                Assert.Equal(y.LocalPosition, x.LocalPosition);
+                Assert.Equal(y.LocalScale, x.LocalScale);
+                Assert.Same(y.GameObject.GetComponent<MeshFilter>()!.Mesh, x.GameObject.GetComponent<MeshFilter>()!.Mesh);
+                Assert.Same(otherMaterial, x.GameObject.GetComponent<MeshRenderer>()!.SharedMaterial);
+            }
+        }
+    }
+
+    [Fact]
     public void LooseCordSagsAndSpreadsAndTighteningPullsItIn()
     {
         var pet = ArmedPet();

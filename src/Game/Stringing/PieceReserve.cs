@@ -3,28 +3,47 @@ using BeadBench.Engine;
 namespace BeadBench.Game.Stringing;
 
 /// <summary>
-/// Beads that have served on a finished piece, kept hidden for the bins to hand out again. A bin
-/// that is tapped sends one of these to the pet and drops its own top bead back into the pile, so
-/// taking a bead builds no new object once a level has been played. The beads come back when the
-/// customer who carried the piece away leaves the scene.
+/// What a finished piece leaves behind, kept hidden for the next ones: its beads, which the bins
+/// hand out again (a tapped bin sends one of these to the pet and drops its own top bead back
+/// into the pile), and its cord pieces, which the next pet's cord is laid with. Taking a bead or
+/// laying a cord then builds no new object. Both come back when the customer who carried the
+/// piece away leaves the scene.
 /// </summary>
-public sealed class BeadReserve
+public sealed class PieceReserve
 {
     private readonly Stack<Bead> beads = new();
+    private readonly Stack<StringPartControl> cordPieces = new();
     private readonly List<Bead> found = new();
+    private readonly List<StringPartControl> foundPieces = new();
     private GameObject? root;
 
     /// <summary>Beads waiting to be handed out.</summary>
     public int Count => beads.Count;
 
+    /// <summary>Cord pieces waiting to be laid again.</summary>
+    public int CordPieceCount => cordPieces.Count;
+
     /// <summary>
-    /// Takes every bead that was placed on a piece somewhere under <paramref name="holder"/> out of
-    /// it (before the holder is removed) and keeps it, hidden.
+    /// Takes every bead that was placed on a piece, and every cord piece, somewhere under
+    /// <paramref name="holder"/> out of it (before the holder is removed) and keeps them, hidden.
     /// </summary>
     public void Recover(Transform holder)
     {
+        foundPieces.Clear();
+        holder.GameObject.GetComponentsInChildren(foundPieces, includeInactive: true);
+        for (int i = 0; i < foundPieces.Count; i++)
+        {
+            var piece = foundPieces[i];
+            if (piece.IsAlive && piece.EndTransform is not null && piece.BodyTransform is not null)
+            {
+                piece.Transform.SetParent(Root().Transform, worldPositionStays: false);
+                cordPieces.Push(piece);
+            }
+        }
+
+        foundPieces.Clear();
         found.Clear();
-        holder.GameObject.GetComponentsInChildren(found);
+        holder.GameObject.GetComponentsInChildren(found, includeInactive: true);
         for (int i = 0; i < found.Count; i++)
         {
             var bead = found[i];
@@ -69,6 +88,22 @@ public sealed class BeadReserve
         }
 
         bead = null!;
+        return false;
+    }
+
+    /// <summary>A kept cord piece, hidden and without a parent; false when none is left.</summary>
+    public bool TryTakeCordPiece(out StringPartControl piece)
+    {
+        while (cordPieces.Count > 0)
+        {
+            piece = cordPieces.Pop();
+            if (piece.IsAlive)
+            {
+                return true;
+            }
+        }
+
+        piece = null!;
         return false;
     }
 
