@@ -13,9 +13,10 @@
 # with a free port) whose impression endpoints change fault mode at random between runs (none,
 # 500, reset, slow, no answer, cut short: a record kept whose answer never arrives, so the game
 # sends it again). After every kill the server must hold the lane's impressions numbered 1, 2,
-# 3 ... once each and in order, and the rest must wait in the lane's queue (its first record may
-# be on the server already); at the end each lane runs once more without a kill until its queue
-# is empty.
+# 3 ... once each and in order, and the rest must wait in the lane's queue (its first records may
+# be the server's last ones, to be sent again and dropped there: a removal from the queue reaches
+# the disk with the next save); at the end each lane runs once more without a kill until its
+# queue is empty.
 #
 # Prints one line per kill into the lane logs and a summary; exits 1 when any save was damaged,
 # any progress lost, any analytics line broken or any impression lost, doubled or reordered.
@@ -106,15 +107,16 @@ wait "${pids[@]}"
 all="$(cat "$work"/lane*.log)"
 total="$(grep -c '^run ' <<<"$all" || true)"
 damaged="$(grep -c 'DAMAGED' <<<"$all" || true)"
-lost="$(grep -c 'LOST' <<<"$all" || true)"
+lost="$(grep -c 'LOST: level' <<<"$all" || true)"
+missing="$(grep -c '; LOST: ' <<<"$all" || true)"
 delivered="$(grep -o 'at the end: ok tracked=[0-9]*' <<<"$all" | grep -o '[0-9]*$' | awk '{ s += $1 } END { print s + 0 }')"
 torn="$(grep -c 'torn=1' <<<"$all" || true)"
 header_only="$(grep -c 'loglines=0 *$' <<<"$all" || true)"
 levels="$(grep -o 'level=[0-9]*' <<<"$all" | cut -d= -f2 | sort -n | tail -1)"
 echo "crash: $total runs killed: $damaged damaged saves or analytics files, $lost with progress lost;"
-echo "crash: $torn left a torn last analytics line; ${delivered:-0} impressions tracked, each on the server once and in order;"
+echo "crash: $torn left a torn last analytics line; $missing found an impression lost, doubled or reordered; ${delivered:-0} tracked in all;"
 echo "crash: $header_only left a log with only its header; furthest level reached ${levels:-0}"
 grep -E 'DAMAGED|LOST' <<<"$all" | head -5 || true
 drained="$(grep -c 'at the end: ok' <<<"$all" || true)"
 ((drained < lanes)) && echo "crash: $((lanes - drained)) lanes did not end with every impression on the server"
-((damaged == 0 && lost == 0 && drained == lanes))
+((damaged == 0 && lost == 0 && missing == 0 && drained == lanes))

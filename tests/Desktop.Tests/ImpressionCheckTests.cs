@@ -16,10 +16,14 @@ public sealed class ImpressionCheckTests : IDisposable
     public void Dispose() => Directory.Delete(data, recursive: true);
 
     [Theory]
-    [InlineData(5, "1 2 3", "4 5", false, "ok tracked=5 delivered=3 pending=2 inflight=0")]
-    [InlineData(5, "1 2 3 4", "4 5", false, "ok tracked=5 delivered=4 pending=2 inflight=1")]
-    [InlineData(3, "1 2 3", "", true, "ok tracked=3 delivered=3 pending=0 inflight=0")]
-    [InlineData(0, "", "", true, "ok tracked=0 delivered=0 pending=0 inflight=0")]
+    [InlineData(5, "1 2 3", "4 5", false, "ok tracked=5 delivered=3 pending=2 resend=0")]
+    [InlineData(5, "1 2 3 4", "4 5", false, "ok tracked=5 delivered=4 pending=2 resend=1")]
+    [InlineData(6, "1 2 3 4", "3 4 5 6", false, "ok tracked=6 delivered=4 pending=4 resend=2")]
+    [InlineData(4, "1 2 3 4", "3 4", true, "LOST: 2 impressions are still queued")]
+    [InlineData(6, "1 2 3 4", "3 5 6", false, "LOST: the queue's entry 1 is number 3")]
+    [InlineData(6, "1 2 3 4", "2 3 5 6", false, "LOST: the queue's entry 1 is number 2")]
+    [InlineData(3, "1 2 3", "", true, "ok tracked=3 delivered=3 pending=0 resend=0")]
+    [InlineData(0, "", "", true, "ok tracked=0 delivered=0 pending=0 resend=0")]
     [InlineData(5, "1 2 4", "5", false, "LOST: the server's impression 3 of this install is number 4")]
     [InlineData(4, "1 2 2 3", "4", false, "LOST: the server's impression 3 of this install is number 2")]
     [InlineData(4, "2 1", "3 4", false, "LOST: the server's impression 1 of this install is number 2")]

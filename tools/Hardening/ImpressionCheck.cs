@@ -12,9 +12,9 @@ namespace BeadBench.Hardening;
 /// apart from those still waiting in the device's queue, which follow on without a gap. The
 /// install's impressions are numbered 1, 2, 3 ... as tracked ("impression_number"; the count is
 /// stored with the queue), so a lost, doubled or reordered record shows as a break in the numbers.
-/// The queue's first record may be on the server already (kept there, its answer never read): it
-/// counts once. Prints "ok tracked=T delivered=D pending=P inflight=0|1" or "LOST: reason", exit
-/// code 0 or 1.
+/// The queue's first records may be the server's last ones (kept there, their removal from the
+/// queue not yet on disk, or an answer never read): they count once. Prints "ok tracked=T
+/// delivered=D pending=P resend=R" or "LOST: reason", exit code 0 or 1.
 /// </summary>
 public static class ImpressionCheck
 {
@@ -66,19 +66,21 @@ public static class ImpressionCheck
             }
         }
 
-        // The server may hold the queue's first record already: it kept it, and the game was killed
-        // (or the answer was lost) before it read the answer. It is sent again and dropped there.
-        int inFlight = pending.Count > 0 && delivered.Count > 0 && pending[0] == delivered[^1] ? 1 : 0;
+        // The server may hold the queue's first records already: it kept the first, and the game was
+        // killed (or the answer was lost) before it read the answer; or the game took them off its
+        // queue, and the kill came before the settings file was next written. They are sent again
+        // and dropped there. They must be exactly the last ones the server holds.
+        int resend = ResendCount(delivered, pending);
 
         // Delivered first, then the rest of the queue: together exactly 1 .. tracked.
-        var all = delivered.Concat(pending.Skip(inFlight)).ToList();
+        var all = delivered.Concat(pending.Skip(resend)).ToList();
         for (int i = 0; i < all.Count; i++)
         {
             if (all[i] != i + 1)
             {
                 problems.Add(i < delivered.Count
                     ? $"the server's impression {i + 1} of this install is number {all[i]}"
-                    : $"the queue's entry {i - delivered.Count + inFlight + 1} is number {all[i]}, after {i} delivered or queued");
+                    : $"the queue's entry {i - delivered.Count + resend + 1} is number {all[i]}, after {i} delivered or queued");
                 break;
             }
         }
@@ -95,7 +97,33 @@ public static class ImpressionCheck
 
         return problems.Count > 0
             ? (false, "LOST: " + string.Join("; ", problems))
-            : (true, string.Create(CultureInfo.InvariantCulture, $"ok tracked={tracked} delivered={delivered.Count} pending={pending.Count} inflight={inFlight}"));
+            : (true, string.Create(CultureInfo.InvariantCulture, $"ok tracked={tracked} delivered={delivered.Count} pending={pending.Count} resend={resend}"));
+    }
+
+    // How many of the queue's first records are the server's last ones, in the same order.
+    private static int ResendCount(List<long> delivered, List<long> pending)
+    {
+        int start = pending.Count > 0 ? delivered.LastIndexOf(pending[0]) : -1;
+        if (start < 0)
+        {
+            return 0;
+        }
+
+        int count = delivered.Count - start;
+        if (count > pending.Count)
+        {
+            return 0;
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            if (pending[i] != delivered[start + i])
+            {
+                return 0;
+            }
+        }
+
+        return count;
     }
 
     private static long Number(string? text) => long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long n) ? n : -1;
