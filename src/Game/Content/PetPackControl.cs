@@ -38,6 +38,11 @@ public sealed class PetPackControl : Behaviour
 
     private static RunFlag updateChecked = new(false);
 
+    // The pack's last load in this run (a new world forgets it): a restarted level's control
+    // waits for the one its predecessor left running.
+    private static World? lastLoadWorld;
+    private static IBundleRequest? lastLoad;
+
     /// <summary>The level list to extend; the desk's game manager when not set.</summary>
     public GameManager? gameManager;
 
@@ -139,6 +144,22 @@ public sealed class PetPackControl : Behaviour
         }
 
         Status = "loading";
+        if (lastLoadWorld == World.Current && lastLoad is { IsDone: false } earlier)
+        {
+            // The control of the level before is still reading the pack. The bundle it reads takes
+            // the pack's name until that control's callback unloads it, so a load started now
+            // could be refused as loaded already, or be handed that bundle just before it goes.
+            // The earlier callback comes first (it subscribed first); this load follows it.
+            earlier.Finished += _ =>
+            {
+                if (IsAlive)
+                {
+                    LoadFromDevice(downloaded: false);
+                }
+            };
+            return;
+        }
+
         LoadFromDevice(downloaded: false);
     }
 
@@ -159,7 +180,8 @@ public sealed class PetPackControl : Behaviour
     {
         try
         {
-            service!.LoadBundle(ResourceIdentifier, r => Loaded(r, downloaded));
+            lastLoad = service!.LoadBundle(ResourceIdentifier, r => Loaded(r, downloaded));
+            lastLoadWorld = World.Current;
         }
         catch (ArgumentException e)
         {

@@ -135,6 +135,66 @@ public sealed class PetPackTests : IAsyncLifetime
         Assert.Contains(host!.Console.Entries, e => e.Severity != ConsoleSeverity.Info && e.Message.Contains(logged, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void ALevelRestartedWhileThePackIsStillBeingReadStillGetsThePack()
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists("/usr/bin/mkfifo"))
+        {
+            return;
+        }
+
+        // The shipped pack is a named pipe: its reader waits at it until the test writes the pack in,
+        // as a read on a busy machine can still be going when the player restarts the level. A
+        // second read started meanwhile would overlap the first (here both wait at the pipe; on a
+        // disk the first bundle holds the pack's name when the second registers).
+        var streaming = dataFolder + "-streaming";
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, BeadBench.Engine.Application.StreamingAssetsFolderName), streaming);
+        var packPath = Path.Combine(streaming, "packs", "petpack.bundle");
+        var packBytes = File.ReadAllBytes(packPath);
+        File.Delete(packPath);
+        using (var mkfifo = System.Diagnostics.Process.Start("/usr/bin/mkfifo", [packPath]))
+        {
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+
+        try
+        {
+            var manager = StartGame(online: false, storedLevel: 0, streaming);
+            var first = PackControl();
+            Assert.False(first.IsSettled);
+
+            manager.RestartGame();
+            Assert.True(host!.RunUntil(() => GameObject.Find("Pet Pack")?.GetComponent<PetPackControl>() is { } next && next != first && LoadScreenControl.GameLoaded, 600));
+            host.RunFrames(10);
+
+            // The first level's read ends now, and the pack is a plain file again for any read after it.
+            File.WriteAllBytes(packPath, packBytes);
+            File.Delete(packPath);
+            File.WriteAllBytes(packPath, packBytes);
+            var pack = PackControl();
+            Assert.True(host.RunUntilInRealTime(() => pack.IsUpdateCheckDone), pack.Status);
+
+            Assert.Equal(1, pack.CurrentPack?.Version);
+            Assert.Equal(ShippedPets + 2, GameManager.Instance!.BeadPetIds().Count);
+            host.Console.AssertNoErrors();
+        }
+        finally
+        {
+            Directory.Delete(streaming, recursive: true);
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
     private static string NextPet(GameManager manager)
     {
         var ids = manager.BeadPetIds();
@@ -164,12 +224,12 @@ public sealed class PetPackTests : IAsyncLifetime
         }
     }
 
-    private GameManager StartGame(bool online, int storedLevel)
+    private GameManager StartGame(bool online, int storedLevel, string? streamingFolder = null)
     {
         host = new EngineHost(new EngineHostOptions
         {
             DataFolder = dataFolder,
-            StreamingAssetsFolder = Path.Combine(AppContext.BaseDirectory, BeadBench.Engine.Application.StreamingAssetsFolderName),
+            StreamingAssetsFolder = streamingFolder ?? Path.Combine(AppContext.BaseDirectory, BeadBench.Engine.Application.StreamingAssetsFolderName),
         });
         if (storedLevel >= 0)
         {
