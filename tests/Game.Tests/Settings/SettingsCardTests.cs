@@ -267,7 +267,9 @@ public sealed class SettingsCardTests : IDisposable
 
         player.TapButton(SettingsCardBuilder.PauseButtonName);
         player.TapButton("Restart level Button");
-        Assert.True(host.RunUntil(() => GameManager.Instance is { } gm && gm != manager && LoadScreenControl.GameLoaded && gm.CurrentGameState == GameState.PreGame && !LoaderOpen, 900));
+        Assert.True(
+            host.RunUntil(() => GameManager.Instance is { } gm && gm != manager && LoadScreenControl.GameLoaded && gm.CurrentGameState == GameState.PreGame && !LoaderOpen, 900),
+            $"new manager {GameManager.Instance != manager}, loaded {LoadScreenControl.GameLoaded}, state {GameManager.Instance?.CurrentGameState}, loader open {LoaderOpen}, load progress {SceneLoadManager.Instance?.currentTotalLoadProgress}");
         Assert.True(pet.IsDestroyed);
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(GamePause.IsPaused);
