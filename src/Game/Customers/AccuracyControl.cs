@@ -19,6 +19,9 @@ public sealed class AccuracyControl : Behaviour
     private const float PayoutLerpRate = 10f;
     private const float PayoutMinStep = 25f;
 
+    /// <summary>How the collect buttons look while they are shut.</summary>
+    private const float ShutAlpha = 0.35f;
+
     /// <summary>Payout of the current piece; the collect actions pay it out.</summary>
     public static int targetPayout;
 
@@ -84,6 +87,15 @@ public sealed class AccuracyControl : Behaviour
         SetFill(firstRadial, 0f);
         SetFill(secondRadial, 0f);
         SetFill(thirdRadial, 0f);
+        // Dimmed at once, not faded from the last payout's full look: they open only once this
+        // piece's rating has counted up.
+        for (int i = 0; i < buttonGroups.Count; i++)
+        {
+            var group = buttonGroups[i];
+            group.Interactable = false;
+            group.BlocksRaycasts = false;
+            group.Alpha = ShutAlpha;
+        }
     }
 
     /// <summary>Bound to the end of the panel's appearance: reads the piece's accuracy and payout.</summary>
@@ -104,15 +116,16 @@ public sealed class AccuracyControl : Behaviour
 
     protected override void Update()
     {
-        // With nothing to rate (no piece) the buttons do not wait for a count that never runs.
-        bool counted = !active || (currentPercent == targetPercent && (int)displayPayout == targetPayout);
+        // Shut while the panel slides in (the piece is not rated yet); with nothing to rate (no
+        // piece) the buttons do not wait for a count that never runs.
+        bool counted = HasAppeared && (!active || (currentPercent == targetPercent && (int)displayPayout == targetPayout));
         bool open = counted && ConstantCanvasControl.CoinsSettled;
         for (int i = 0; i < buttonGroups.Count; i++)
         {
             var group = buttonGroups[i];
             group.Interactable = open;
             group.BlocksRaycasts = open;
-            group.Alpha = MathUtil.MoveTowards(group.Alpha, open ? 1f : 0.35f, Time.UnscaledDeltaTime * 4f);
+            group.Alpha = MathUtil.MoveTowards(group.Alpha, open ? 1f : ShutAlpha, Time.UnscaledDeltaTime * 4f);
         }
 
         if (!active)

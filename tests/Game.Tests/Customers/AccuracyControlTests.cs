@@ -51,6 +51,8 @@ public sealed class AccuracyControlTests : IDisposable
         Assert.Equal([1, 2, 3], watch.Ratings);
         Assert.Equal(3, watch.Jiggles);
         Assert.Equal([10, 10, 10], watch.Bursts);
+        Assert.False(watch.ButtonsLookedOpenEarly, "the collect buttons looked open before the rating had counted up");
+        Assert.True(watch.ButtonsOpened);
     }
 
     [Fact]
@@ -132,6 +134,10 @@ public sealed class AccuracyControlTests : IDisposable
                 watch.Bursts.Add(fresh);
             }
 
+            // Shut and dimmed from the panel's first frame until this piece's rating has counted up.
+            var buttons = rig.Accuracy.buttonGroups;
+            watch.ButtonsLookedOpenEarly |= !rig.Accuracy.IsSettled && buttons.Any(g => g.Interactable || g.Alpha > 0.5f);
+            watch.ButtonsOpened = buttons.All(g => g.Interactable);
             watch.PayoutNeverFell &= rig.Accuracy.displayPayout >= lastPayout;
             lastPayout = rig.Accuracy.displayPayout;
         }
@@ -148,5 +154,10 @@ public sealed class AccuracyControlTests : IDisposable
         public int Jiggles { get; set; }
 
         public bool PayoutNeverFell { get; set; } = true;
+
+        public bool ButtonsLookedOpenEarly { get; set; }
+
+        /// <summary>Whether the collect buttons were open on the last frame watched.</summary>
+        public bool ButtonsOpened { get; set; }
     }
 }
