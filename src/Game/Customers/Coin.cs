@@ -24,7 +24,7 @@ public sealed class Coin : Behaviour
     /// <summary>Where the coin flies; it stays put while empty.</summary>
     public Transform? targetTransform;
 
-    /// <summary>Homing speed in pixels per second; replaced at spawn from the screen width.</summary>
+    /// <summary>Homing speed in pixels per second; replaced at spawn from the screen cards' scale.</summary>
     public float speed = BaseSpeed;
 
     /// <summary>Coins added when this icon is claimed.</summary>
@@ -66,9 +66,11 @@ public sealed class Coin : Behaviour
     protected override void Start()
     {
         Transform.LocalScale = startingScale;
-        float widthScale = Screen.Width / ReferenceWidth;
-        speed = BaseSpeed * widthScale;
-        var burst = RandomInsideUnitCircle() * (BurstStrength * widthScale);
+        // Sized like the cards it flies over: they keep the whole portrait reference on screen,
+        // so a wide window scales them (and the burst) by its height, not its width.
+        float uiScale = GameObject.GetComponentInParent<Canvas>()?.ScaleFactor ?? (Screen.Width / ReferenceWidth);
+        speed = BaseSpeed * uiScale;
+        var burst = RandomInsideUnitCircle() * (BurstStrength * uiScale);
         additionalMovementVector = new Vector3(burst, 0f);
     }
 

@@ -145,18 +145,26 @@ public sealed class PayoutCoinTests : IDisposable
     private static Vector2 ScreenCentre(PayoutRig rig, string button)
         => rig.Panel.Transform.Find("Accuracy Card/" + button)!.GetComponent<RectTransform>()!.ScreenRect.Center;
 
-    [Fact]
-    public void CoinBurstsOutThenHomesFasterAndShrinksOntoItsTarget()
+    /// <summary>
+    /// The burst and the homing speed follow the screen cards' scale: in a wide window that is its
+    /// height, so the coins spread as far over the payout card as in a portrait one.
+    /// </summary>
+    [Theory]
+    [InlineData(1080, 1920, 1f)]
+    [InlineData(540, 960, 0.5f)]
+    [InlineData(1920, 1080, 0.5625f)]
+    public void CoinBurstsOutThenHomesFasterAndShrinksOntoItsTarget(int width, int height, float cardScale)
     {
+        host.Resize(width, height);
         var rig = new PayoutRig(host);
-        var start = new Vector3(540f, 600f, 0f);
+        var start = new Vector3(0.5f * width, 0.3f * height, 0f);
         rig.Overlay.SpawnCoins(2, start, null, rig.Overlay.cashPosition);
         var coin = Assert.Single(rig.FlyingCoins());
         host.Step();
-        Assert.Equal(Screen.Width * 500f / 1080f, coin.speed, 1);
+        Assert.Equal(500f * cardScale, coin.speed, 1);
         var burst = coin.additionalMovementVector;
         Assert.Equal(0f, burst.Z);
-        Assert.InRange(burst.Length(), 0f, 3500f * Screen.Width / 1080f);
+        Assert.InRange(burst.Length(), 0f, 3500f * cardScale);
 
         var target = rig.Overlay.cashPosition!.Position;
         float startDistance = Vector3.Distance(start, target);
