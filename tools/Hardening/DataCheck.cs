@@ -36,6 +36,12 @@ public static class DataCheck
 
     private static (int Level, int Coins, int Impressions) CheckSettings(string dataFolder, List<string> problems)
     {
+        // A game killed before it made its data folder has stored nothing yet.
+        if (!Directory.Exists(dataFolder))
+        {
+            return (0, 0, 0);
+        }
+
         foreach (var aside in Directory.EnumerateFiles(dataFolder, SettingsStore.FileName + ".corrupt-*"))
         {
             problems.Add($"a start found the settings damaged and set them aside as {Path.GetFileName(aside)}");
