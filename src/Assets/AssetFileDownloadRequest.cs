@@ -14,6 +14,7 @@ public sealed class AssetFileDownloadRequest : IAssetFileDownloadRequest
     private readonly bool applyMediaExtension;
     private string relativeSavePath;
     private bool downloadStarted;
+    private bool cancelled;
     private string? ownError;
     private Action<IAssetFileDownloadRequest>? successCallback;
     private Action<IAssetFileDownloadRequest>? failureCallback;
@@ -107,7 +108,11 @@ public sealed class AssetFileDownloadRequest : IAssetFileDownloadRequest
         fileDownloadRequest.StartDownload();
     }
 
-    public void CancelDownload() => fileDownloadRequest?.CancelDownload();
+    public void CancelDownload()
+    {
+        cancelled = true;
+        fileDownloadRequest?.CancelDownload();
+    }
 
     /// <summary>Marks the request done; its status is the file downloader's, translated.</summary>
     public void Finalize(bool success)
@@ -124,6 +129,19 @@ public sealed class AssetFileDownloadRequest : IAssetFileDownloadRequest
 
     private void OnDownloadSucceeded(FileDownloadRequest download)
     {
+        if (cancelled)
+        {
+            // Cancelled once the file was in place (the service stopped, or the caller gave up,
+            // while the answer waited for the main thread): nobody wants it now, and the cache
+            // may be another run's by then, so it gets no meta file and goes.
+            ownError = "Download cancelled.";
+            Cache.DeleteFile(relativeSavePath, true);
+            Finalize(false);
+            StatusCode = AssetsRequestStatusCode.ClientClosedRequest;
+            Invoke(failureCallback);
+            return;
+        }
+
         try
         {
             var mimeType = download.GetResponseHeader("Content-Type") ?? string.Empty;

@@ -20,6 +20,7 @@ public sealed class AssetsDownloadManager
     private readonly Action<IAssetFileDownloadRequest?> succeeded;
     private readonly Action<IAssetFileDownloadRequest?> failed;
     private int activeDownloads;
+    private int generation;
     private int maximumActiveDownloads = CrossPromoConfigNode.DefaultMaximumConcurrentDownloads;
 
     public AssetsDownloadManager()
@@ -111,10 +112,27 @@ public sealed class AssetsDownloadManager
         }
     }
 
+    /// <summary>
+    /// The service has stopped: what waits is dropped, and the downloads still running finish
+    /// unheard. Their late answers start nothing (there may be no assets service by then, or the
+    /// next run's) and report nothing; a later queuing starts afresh.
+    /// </summary>
+    public void Stop()
+    {
+        lock (requestLock)
+        {
+            generation++;
+            queue.Clear();
+            requests.Clear();
+            Volatile.Write(ref activeDownloads, 0);
+        }
+    }
+
     /// <summary>Starts one download when a slot is free and something waits.</summary>
     internal void ProcessNextQueueElement()
     {
         AssetRequest? next;
+        int startedIn;
         lock (requestLock)
         {
             if (Volatile.Read(ref activeDownloads) >= MaximumActiveDownloads || !queue.TryDequeue(out next))
@@ -124,10 +142,26 @@ public sealed class AssetsDownloadManager
 
             Interlocked.Increment(ref activeDownloads);
             next.isBeingDownloaded = true;
+            startedIn = generation;
         }
 
         // A cached copy completes at once, inside this call.
-        startDownload(next.remoteUrl, succeeded, failed);
+        startDownload(
+            next.remoteUrl,
+            request =>
+            {
+                if (Volatile.Read(ref generation) == startedIn)
+                {
+                    succeeded(request);
+                }
+            },
+            request =>
+            {
+                if (Volatile.Read(ref generation) == startedIn)
+                {
+                    failed(request);
+                }
+            });
     }
 
     private static void DownloadThroughAssetsService(string url, Action<IAssetFileDownloadRequest?> succeeded, Action<IAssetFileDownloadRequest?> failed)

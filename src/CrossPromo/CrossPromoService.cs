@@ -101,6 +101,7 @@ public sealed class CrossPromoService : ICoreService
     internal void Deinitialize()
     {
         waterfallsSource?.Deinitialize();
+        AssetsDownloadManager.Stop();
         if (!IsInitialized)
         {
             return;

@@ -191,6 +191,27 @@ public sealed class AssetsServiceTests : IAsyncLifetime
     }
 
     [Fact]
+    public void ATemporaryDownloadWhoseServiceStopsOnceTheFileArrivedLeavesNothing()
+    {
+        server.Respond("/clip.mp4", 200, [1, 2, 3], "video/mp4");
+        var service = host.Start(new AssetsConfigNode());
+        var url = server.Url("/clip.mp4");
+        var basePath = AssetsUtility.GetTemporaryBasePath(url);
+        IAssetFileDownloadRequest? done = null;
+
+        // No frame runs while the file arrives, so its answer waits for the main thread when the service stops.
+        service.DownloadTemporaryResource(url, 3, null, r => done = r, r => done = r);
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(host.Persistent(basePath)), TimeSpan.FromSeconds(30)));
+        service.Deinitialize();
+        Assert.True(host.RunUntil(() => done is not null));
+
+        Assert.False(done!.IsSuccessful);
+        Assert.Equal(AssetsRequestStatusCode.ClientClosedRequest, done.StatusCode);
+        Assert.False(Directory.Exists(host.Persistent(AssetsUtility.TemporaryFilesRelativePath)));
+        Assert.Empty(host.Messages(ConsoleSeverity.Error));
+    }
+
+    [Fact]
     public void ATemporaryDownloadWithoutAnAddressFailsWithNoRequest()
     {
         var service = host.Start(new AssetsConfigNode());

@@ -86,6 +86,30 @@ public sealed class DownloadManagerTests : IDisposable
     }
 
     [Fact]
+    public void AfterAStopTheAnswersOfDownloadsStillRunningStartAndReportNothing()
+    {
+        manager.MaximumActiveDownloads = 1;
+        manager.QueueAssetDownload("running", true, new WaterfallElement(), 0);
+        manager.QueueAssetDownload("waiting", true, new WaterfallElement(), 1);
+
+        manager.Stop();
+        downloads.Fail("running");
+        Assert.Equal(["running"], downloads.Started);
+        Assert.DoesNotContain(host.Messages(ConsoleSeverity.Error), m => m.Contains("running", StringComparison.Ordinal));
+
+        // Started again, the manager has every slot free; a late success delivers nothing.
+        var element = new WaterfallElement();
+        manager.QueueAssetDownload("again", true, element, 0);
+        manager.QueueAssetDownload("later", true, new WaterfallElement(), 1);
+        Assert.Equal(["running", "again"], downloads.Started);
+        manager.Stop();
+        downloads.Complete("again");
+        Assert.Equal(["running", "again"], downloads.Started);
+        Assert.Equal(0, manager.ActiveDownloads);
+        Assert.Empty(element.localContentAssetUrl);
+    }
+
+    [Fact]
     public void CachedFilesCompleteInsideTheQueuingCall()
     {
         manager.MaximumActiveDownloads = 1;
