@@ -112,7 +112,8 @@ public sealed class DesktopWebViewBanner : IWebViewBanner
             return;
         }
 
-        // A video content: the strip comes up with its first frame, or not at all when it cannot play.
+        // A video content: the strip comes up with its first frame, or not at all when it cannot play
+        // (only a warning: a machine without a video decoder is no fault of the creative).
         canvas.Transform.LocalScale = new System.Numerics.Vector3(1f, 0f, 1f);
         var shownCanvas = canvas;
         bool revealed = false;
@@ -137,7 +138,7 @@ public sealed class DesktopWebViewBanner : IWebViewBanner
                 return;
             }
 
-            EngineConsole.Error($"Web-view banner {bannerId}: the content video cannot play ({error}); it is not shown.");
+            EngineConsole.Warning($"Web-view banner {bannerId}: the content video cannot play ({error}); it is not shown.");
             RemoveCanvas();
             currentId = null;
             Send(WebViewCallbacks.BannerFailedToShow, bannerId);

@@ -112,7 +112,8 @@ public sealed class DesktopWebViewInterstitial : IWebViewInterstitial
             return;
         }
 
-        // A video content: the card comes up with its first frame, or not at all when it cannot play.
+        // A video content: the card comes up with its first frame, or not at all when it cannot play
+        // (only a warning: a machine without a video decoder is no fault of the creative).
         card.Transform.LocalScale = Vector3.Zero;
         bool revealed = false;
         video.PrepareCompleted += _ =>
@@ -136,7 +137,7 @@ public sealed class DesktopWebViewInterstitial : IWebViewInterstitial
                 return;
             }
 
-            EngineConsole.Error($"Web-view interstitial {adId}: the content video cannot play ({error}); it is not shown.");
+            EngineConsole.Warning($"Web-view interstitial {adId}: the content video cannot play ({error}); it is not shown.");
             RemoveCanvas();
             currentId = null;
             Send(WebViewCallbacks.AdFailedToShow, adId);

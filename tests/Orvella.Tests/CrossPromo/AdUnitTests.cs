@@ -225,7 +225,9 @@ public sealed class AdUnitTests : IDisposable
         {
             Assert.Equal((0, 1), (shown, failed));
             Assert.False(interstitial ? InterstitialView.IsShowing : BannerView.IsShowing);
-            Assert.Contains(host.Messages(ConsoleSeverity.Error), e => e.Contains("the content video cannot play (no decoder here)", StringComparison.Ordinal));
+            // A machine that cannot play the video is no fault of the creative: a warning, not an error.
+            Assert.Contains(host.Messages(ConsoleSeverity.Warning), e => e.Contains("the content video cannot play (no decoder here)", StringComparison.Ordinal));
+            Assert.Empty(host.Messages(ConsoleSeverity.Error));
         }
     }
 
