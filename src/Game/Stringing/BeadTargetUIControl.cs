@@ -58,6 +58,10 @@ public sealed class BeadTargetUIControl : Behaviour
     [NonSerialized] private BeadPet? subscribedPet;
     [NonSerialized] private Action? onIncrementSlotOn;
     [NonSerialized] private Action? onCompleted;
+    [NonSerialized] private Action<bool>? onBeadPlaced;
+
+    /// <summary>The icon that shows the result of the bead being placed now, if any; set by the icon.</summary>
+    [NonSerialized] internal UIBeadControl? listeningIcon;
     [NonSerialized] private readonly Stack<UIBeadControl> spareIcons = new();
     [NonSerialized] private readonly List<UIBeadControl> madeIcons = new();
 
@@ -466,15 +470,24 @@ public sealed class BeadTargetUIControl : Behaviour
         {
             subscribedPet.OnIncrementSlotOn -= onIncrementSlotOn;
             subscribedPet.OnCompleted -= onCompleted;
+            subscribedPet.OnWasBeadPlaced -= onBeadPlaced;
         }
 
+        listeningIcon?.SetIsTargetStatus(false);
         subscribedPet = pet;
         if (pet is not null)
         {
             onIncrementSlotOn ??= SpawnNewBead;
             onCompleted ??= SetToEndState;
+            onBeadPlaced ??= PassOnPlacement;
             pet.OnIncrementSlotOn += onIncrementSlotOn;
             pet.OnCompleted += onCompleted;
+            pet.OnWasBeadPlaced += onBeadPlaced;
         }
     }
+
+    /// <summary>Whether the strip hears <paramref name="pet"/>'s placements and can pass them on to an icon.</summary>
+    internal bool HearsPlacementsOf(BeadPet pet) => subscribedPet == pet && IsAlive;
+
+    private void PassOnPlacement(bool correct) => listeningIcon?.BeadPlacedCheck(correct);
 }

@@ -52,6 +52,7 @@ public sealed class UIBeadControl : Behaviour
     [NonSerialized] internal BeadTargetUIControl? strip;
 
     [NonSerialized] private BeadPet? listenedPet;
+    [NonSerialized] private int revealAfterFrame = -1;
     [NonSerialized] private Action<bool>? onBeadPlaced;
 
     /// <summary>The pet whose placements this icon is waiting for, if any.</summary>
@@ -74,7 +75,8 @@ public sealed class UIBeadControl : Behaviour
             outline.EffectColor = new Color(color.R * 0.5f, color.G * 0.5f, color.B * 0.5f, 1f);
         }
 
-        StartSequence(DelayActivateImage());
+        // The disc shows from the next frame on, once the icon stands where it belongs.
+        revealAfterFrame = Time.FrameCount;
     }
 
     /// <summary>
@@ -92,9 +94,18 @@ public sealed class UIBeadControl : Behaviour
 
         if (status && BeadPet.Instance is { } pet)
         {
-            onBeadPlaced ??= BeadPlacedCheck;
-            pet.OnWasBeadPlaced += onBeadPlaced;
             listenedPet = pet;
+            if (strip is not null && strip.HearsPlacementsOf(pet))
+            {
+                // The strip passes the pet's results on to its marked icon: subscribing each icon
+                // in turn would build a new delegate list every tap.
+                strip.listeningIcon = this;
+            }
+            else
+            {
+                onBeadPlaced ??= BeadPlacedCheck;
+                pet.OnWasBeadPlaced += onBeadPlaced;
+            }
         }
     }
 
@@ -121,15 +132,14 @@ public sealed class UIBeadControl : Behaviour
         }
     }
 
-    /// <summary>Shows the disc at the end of the frame, once the icon stands where it belongs.</summary>
-    public IEnumerator DelayActivateImage()
-    {
-        yield return WaitForEndOfFrame.Instance;
-        SetShown(backgroundImage, true);
-    }
-
     protected override void Update()
     {
+        if (revealAfterFrame >= 0 && Time.FrameCount > revealAfterFrame)
+        {
+            revealAfterFrame = -1;
+            SetShown(backgroundImage, true);
+        }
+
         float dt = Time.DeltaTime;
         float k = Math.Clamp(MoveRate * dt, 0f, 1f);
         var scale = Transform.LocalScale;
@@ -175,6 +185,7 @@ public sealed class UIBeadControl : Behaviour
         targetTransform = null;
         isOnLast = false;
         isOnTarget = false;
+        revealAfterFrame = -1;
         Transform.LocalScale = template.Transform.LocalScale;
         if (outline is not null && template.outline is not null)
         {
@@ -205,7 +216,11 @@ public sealed class UIBeadControl : Behaviour
 
     private void StopListening()
     {
-        if (listenedPet is not null && onBeadPlaced is not null)
+        if (strip is not null && strip.listeningIcon == this)
+        {
+            strip.listeningIcon = null;
+        }
+        else if (listenedPet is not null && onBeadPlaced is not null)
         {
             listenedPet.OnWasBeadPlaced -= onBeadPlaced;
         }
