@@ -182,13 +182,15 @@ internal sealed class GameWindow : IDisposable
     /// Opens the window with the anti-aliasing asked for. Left to choose, a small hidden window
     /// first tells which renderer this machine draws with: a graphics card gets four samples a
     /// pixel; a software renderer, which would shade every sample on the processor, gets the edge
-    /// pass instead. (Raylib keeps the multisampling flag once set, so the probe goes first.)
+    /// pass instead. (Raylib keeps the multisampling flag once set, so the probe goes first.) An
+    /// extra X connection is held meanwhile, so the server does not reset between the two windows.
     /// </summary>
     private bool OpenWindow()
     {
         var requested = options.AntiAliasing;
         string rendererName = string.Empty;
         bool probed = false;
+        using var hold = requested == AntiAliasing.Auto ? new XDisplayHold() : null;
         if (requested == AntiAliasing.Auto)
         {
             Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
