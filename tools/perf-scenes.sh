@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Times the real window under Xvfb's software OpenGL through fixed scenes and prints one table:
-# per scene the median over the runs of each run's median frame, update and draw time, the draw
+# per scene the median over the runs of each run's median frame, update and draw time, the
+# processor time of all threads per frame (llvmpipe's rasteriser threads included), the draw
 # calls and triangles of its last frame, the bytes the main thread allocated per frame and the
 # gen-0 collections while it was measured. Every run steps the game by a fixed 1/60 s with the
 # same seed and a fresh data folder of a returning player (the privacy notice already accepted),
@@ -69,7 +70,7 @@ trap 'rm -rf "$work"' EXIT
 if [[ -n "$keep" ]]; then mkdir -p "$keep"; fi
 
 echo "machine: $(nproc) cores; load before: $(cut -d' ' -f1-3 /proc/loadavg); window $size; $runs runs a scene${game_args:+; $game_args}"
-printf '%-9s %9s %9s %9s %7s %9s %9s %11s %6s\n' scene "frame ms" "update ms" "draw ms" calls triangles "shadow tri" "B/frame" gen0
+printf '%-9s %9s %9s %9s %8s %7s %9s %9s %11s %6s\n' scene "frame ms" "update ms" "draw ms" "cpu ms" calls triangles "shadow tri" "B/frame" gen0
 for scene in $scenes; do
   args="$(scene_args "$scene")"
   for ((r = 1; r <= runs; r++)); do
@@ -94,6 +95,7 @@ for scene in $scenes; do
       match($0, /frame median [0-9.]+/); f[n] = substr($0, RSTART + 13, RLENGTH - 13)
       match($0, /update median [0-9.]+/); u[n] = substr($0, RSTART + 14, RLENGTH - 14)
       match($0, /draw median [0-9.]+/); d[n] = substr($0, RSTART + 12, RLENGTH - 12)
+      match($0, /cpu [0-9.]+/); p[n] = substr($0, RSTART + 4, RLENGTH - 4)
       match($0, /allocated [0-9]+/); b[n] = substr($0, RSTART + 10, RLENGTH - 10)
       match($0, /collections [0-9]+/); g[n] = substr($0, RSTART + 12, RLENGTH - 12)
       match($0, /draw calls [0-9]+ \+ [0-9]+/); split(substr($0, RSTART + 11, RLENGTH - 11), dc, " \\+ "); c[n] = dc[1] + dc[2]
@@ -102,7 +104,7 @@ for scene in $scenes; do
     }
     END {
       if (n == 0) { printf "%-9s (no run finished; see --keep)\n", scene; exit }
-      printf "%-9s %9.2f %9.2f %9.2f %7d %9d %9d %11.0f %6d\n", scene, med(f, n), med(u, n), med(d, n), med(c, n), med(t, n), med(s, n), med(b, n), med(g, n)
+      printf "%-9s %9.2f %9.2f %9.2f %8.1f %7d %9d %9d %11.0f %6d\n", scene, med(f, n), med(u, n), med(d, n), med(p, n), med(c, n), med(t, n), med(s, n), med(b, n), med(g, n)
     }'
 done
 echo "load after: $(cut -d' ' -f1-3 /proc/loadavg)"
