@@ -65,22 +65,31 @@ public sealed class BinLayoutControl : SingletonBehaviour<BinLayoutControl>
         FillReserve();
     }
 
-    /// <summary>Keeps as many beads as the largest pattern of the level list has slots.</summary>
+    /// <summary>Keeps as many beads as the largest pattern of the level list has slots, and as many cord pieces as its longest cord has.</summary>
     private void FillReserve()
     {
-        var template = binObject?.GetComponent<BeadBinControl>() is { allBeads.Count: > 0 } bin ? bin.allBeads[0] : null;
-        if (template is null || stateSource is null)
+        if (stateSource is null)
         {
             return;
         }
 
-        int most = 0;
-        foreach (var pet in stateSource.allBeadPets)
+        int slots = 0;
+        int pieces = 0;
+        foreach (var template in stateSource.allBeadPets)
         {
-            most = Math.Max(most, pet.GetComponent<BeadPet>()?.SlotCount ?? 0);
+            if (template.GetComponent<BeadPet>() is { beadRows.Count: > 0 } pet)
+            {
+                slots = Math.Max(slots, pet.SlotCount);
+                pieces = Math.Max(pieces, CordBuilder.PieceCount(CordLayout.FromPet(pet)));
+            }
         }
 
-        Reserve.FillTo(most, template);
+        if (binObject?.GetComponent<BeadBinControl>() is { allBeads.Count: > 0 } bin)
+        {
+            Reserve.FillTo(slots, bin.allBeads[0]);
+        }
+
+        Reserve.FillCordTo(pieces);
     }
 
     protected override void OnDestroy()

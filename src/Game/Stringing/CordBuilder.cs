@@ -107,6 +107,32 @@ public static class CordBuilder
         path.distanceDelta = path.distanceTotal * path.expandSpeed;
     }
 
+    /// <summary>How many pieces <see cref="Build"/> lays for <paramref name="layout"/>: one per stretch between two points of each strand.</summary>
+    public static int PieceCount(CordLayout layout)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        var rows = layout.Rows.Where(r => r.Count > 0).ToList();
+        if (rows.Count == 0)
+        {
+            return 0;
+        }
+
+        var points = new List<PosePoint>(256);
+        LayStrand(rows, points, startsLeft: true);
+        int pieces = Math.Max(0, points.Count - 1);
+        points.Clear();
+        LayStrand(rows, points, startsLeft: false);
+        return pieces + Math.Max(0, points.Count - 1);
+    }
+
+    /// <summary>A hidden piece in the default meshes and material, made ahead for a later <see cref="Build"/> to lay.</summary>
+    public static StringPartControl SparePiece(Transform parent)
+    {
+        var piece = NewPiece("Cord Piece", parent, CapMesh, BodyMesh, DefaultMaterial);
+        piece.GameObject.SetActive(false);
+        return piece;
+    }
+
     /// <summary>The points of one strand in growth order, each with its loose and tight place.</summary>
     private static void LayStrand(List<CordRow> rows, List<PosePoint> points, bool startsLeft)
     {

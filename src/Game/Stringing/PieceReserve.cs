@@ -7,7 +7,8 @@ namespace BeadBench.Game.Stringing;
 /// hand out again (a tapped bin sends one of these to the pet and drops its own top bead back
 /// into the pile), and its cord pieces, which the next pet's cord is laid with. Taking a bead or
 /// laying a cord then builds no new object. Both come back when the customer who carried the
-/// piece away leaves the scene.
+/// piece away leaves the scene; enough of both for the largest pattern are made while the game
+/// loads.
 /// </summary>
 public sealed class PieceReserve
 {
@@ -72,6 +73,15 @@ public sealed class PieceReserve
             var bead = copy.GetComponent<Bead>()!;
             bead.DeactivateBead();
             beads.Push(bead);
+        }
+    }
+
+    /// <summary>Makes cord pieces until <paramref name="count"/> are kept, while the game loads, so the first cord is laid with them too.</summary>
+    public void FillCordTo(int count)
+    {
+        while (cordPieces.Count < count)
+        {
+            cordPieces.Push(CordBuilder.SparePiece(Root().Transform));
         }
     }
 

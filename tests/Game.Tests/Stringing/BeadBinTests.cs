@@ -132,6 +132,25 @@ public sealed class BeadBinTests : IDisposable
     }
 
     [Fact]
+    public void TheGameLoadsWithBeadsAndCordPiecesForItsLargestPattern()
+    {
+        var rig = new StringingRig(host);
+        var pets = rig.Manager.allBeadPets.Select(p => p.GetComponent<BeadPet>()!).ToList();
+        Assert.Equal(pets.Max(p => p.SlotCount), rig.Bins.Reserve.Count);
+        Assert.Equal(pets.Max(p => CordBuilder.PieceCount(CordLayout.FromPet(p))), rig.Bins.Reserve.CordPieceCount);
+
+        // The largest pet's cord is then laid with kept pieces only.
+        var largest = pets.MaxBy(p => CordBuilder.PieceCount(CordLayout.FromPet(p)))!;
+        int before = rig.Bins.Reserve.CordPieceCount;
+        var clone = EngineObject.Instantiate(largest.GameObject).GetComponent<BeadPet>()!;
+        var rope = clone.GetComponent<RopePath>() ?? clone.GameObject.AddComponent<RopePath>();
+        rope.attachedBeadPet = clone;
+        host.Step();
+        Assert.Equal(before, rope.allStringsLeft.Count + rope.allStringsRight.Count);
+        Assert.Equal(0, rig.Bins.Reserve.CordPieceCount);
+    }
+
+    [Fact]
     public void BeadsOfAPieceThatLeavesAreKeptForTheBinsAndOthersGoWithIt()
     {
         var rig = new StringingRig(host);

@@ -176,6 +176,7 @@ public sealed class CordBuilderTests : IDisposable
         var laid = rope.allStringsLeft.Concat(rope.allStringsRight).ToList();
         var made = fresh.allStringsLeft.Concat(fresh.allStringsRight).ToList();
         Assert.Equal(made.Count, laid.Count);
+        Assert.Equal(made.Count, CordBuilder.PieceCount(CordLayout.FromPet(pet)));
         Assert.True(laid.Count > kept.Count);
         Assert.Equal(kept.Count, laid.Count(kept.Contains));
         Assert.Equal(0, reserve.CordPieceCount);
