@@ -40,6 +40,9 @@ public static class CommandLine
           --show-inspector     open the F1 SDK inspector at start
           --show-promo UNIT    once the game has loaded, show a cross-promotion ad: interstitial
                                or banner
+          --show-ad FORMAT     once the game has loaded, show a test ad as soon as one is ready:
+                               rewarded or interstitial (with --show-tray accessory or material
+                               the video is asked for by the tray's locked middle item)
           --play-video FILE    once the game has loaded, play a video file over it (looping, with
                                sound; a click closes it)
           --anti-aliasing AA   how edges are smoothed: auto (default: multisampling on a
@@ -109,7 +112,7 @@ public static class CommandLine
                     continue;
             }
 
-            if (name is not ("--frames" or "--measure-from" or "--autoplay" or "--screenshot" or "--size" or "--data-dir" or "--seed" or "--check-screenshot" or "--show-tray" or "--services" or "--show-promo" or "--play-video" or "--anti-aliasing"))
+            if (name is not ("--frames" or "--measure-from" or "--autoplay" or "--screenshot" or "--size" or "--data-dir" or "--seed" or "--check-screenshot" or "--show-tray" or "--services" or "--show-promo" or "--show-ad" or "--play-video" or "--anti-aliasing"))
             {
                 error = $"Unknown option '{arg}'. Try --help.";
                 return false;
@@ -236,6 +239,21 @@ public static class CommandLine
                     }
 
                     result = result with { ShowPromo = unit };
+                    break;
+                case "--show-ad":
+                    bool? rewarded = value switch
+                    {
+                        "rewarded" => true,
+                        "interstitial" => false,
+                        _ => null,
+                    };
+                    if (rewarded is null)
+                    {
+                        error = $"--show-ad needs rewarded or interstitial, not '{value}'.";
+                        return false;
+                    }
+
+                    result = result with { ShowRewardedAd = rewarded };
                     break;
                 case "--anti-aliasing":
                     Rendering.AntiAliasing? smoothing = value switch

@@ -50,6 +50,9 @@ public sealed record LaunchOptions
     /// <summary>Developer aid: show a cross-promotion ad of this unit once the game has loaded.</summary>
     public Orvella.CrossPromo.AdUnit? ShowPromo { get; init; }
 
+    /// <summary>Developer aid: show a rewarded video (true) or an interstitial (false) once one is ready; null shows ads only at the game's own moments.</summary>
+    public bool? ShowRewardedAd { get; init; }
+
     /// <summary>Developer aid: the F1 SDK inspector is open from the first frame.</summary>
     public bool ShowInspector { get; init; }
 

@@ -19,9 +19,11 @@ public sealed class CommandLineTests
     {
         string[] args = ["--frames", "120", "--measure-from", "0", "--screenshot", "out/shot.png", "--size", "720X1280", "--data-dir", "/tmp/bb", "--seed=-7", "--demo", "--verbose"];
         Assert.True(CommandLine.TryParse(args, out var options, out var error), error);
-        Assert.True(CommandLine.TryParse(["--autoplay", "3", "--headless", "--keys", "--show-promo", "banner"], out var autoplay, out error), error);
+        Assert.True(CommandLine.TryParse(["--autoplay", "3", "--headless", "--keys", "--show-promo", "banner", "--show-ad", "rewarded"], out var autoplay, out error), error);
         Assert.Equal(Orvella.CrossPromo.AdUnit.Banner, autoplay.ShowPromo);
         Assert.Null(options.ShowPromo);
+        Assert.True(autoplay.ShowRewardedAd);
+        Assert.Null(options.ShowRewardedAd);
         Assert.Equal(3, autoplay.Autoplay);
         Assert.True(autoplay.AutoplayKeys);
         Assert.False(options.AutoplayKeys);
@@ -117,6 +119,7 @@ public sealed class CommandLineTests
     [InlineData("--bogus", null, "Unknown option '--bogus'")]
     [InlineData("frames", null, "Unknown option 'frames'")]
     [InlineData("--show-promo", "square", "--show-promo needs interstitial or banner")]
+    [InlineData("--show-ad", "banner", "--show-ad needs rewarded or interstitial")]
     [InlineData("--anti-aliasing", "8x", "--anti-aliasing needs auto, msaa, edge or off")]
     [InlineData("--anti-aliasing", null, "--anti-aliasing needs a value")]
     [InlineData("--services", "ftp://127.0.0.1/", "--services needs an http, https or file address")]

@@ -61,6 +61,20 @@ public sealed class TestAdNetworkTests
         Assert.Equal(6, settings.Creatives.Count);
         Assert.All(settings.Creatives.Where(c => c.Video is not null), c => Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "StreamingAssets", c.Video!)), c.Video));
         Assert.Equal(["bead-blast"], settings.Creatives.Where(c => c.Serves(TestAdFormat.Rewarded) && !c.Serves(TestAdFormat.Banner)).Select(c => c.Id));
+
+        // A player's first video and first interstitial are the clips made for them, and the banner
+        // opens with a picture of its own.
+        using var run = new SdkTestRun();
+        var network = run.Platform.TestAds;
+        network.Settings = settings with { Rewarded = AdsRun.Quick, Interstitial = AdsRun.Quick, Banner = AdsRun.Quick };
+        var first = new Dictionary<TestAdFormat, string>();
+        foreach (var format in Enum.GetValues<TestAdFormat>())
+        {
+            network.Load(format, "unit", (ad, error) => first[format] = ad?.Creative.Id ?? error!);
+        }
+
+        Assert.True(run.RunUntil(() => first.Count == 3));
+        Assert.Equal(("bead-blast", "gem-garden", "bubble-harbour"), (first[TestAdFormat.Rewarded], first[TestAdFormat.Interstitial], first[TestAdFormat.Banner]));
     }
 
     [Fact]

@@ -36,6 +36,11 @@ internal static class GameStart
                 PromoPreview.Create(unit);
             }
 
+            if (options.ShowRewardedAd is { } rewarded)
+            {
+                AdPreview.Create(rewarded, options.ShowTray is Game.Trays.TrayCameraControl.TrayStates.Accessory or Game.Trays.TrayCameraControl.TrayStates.Material);
+            }
+
             if (options.ShowSettings)
             {
                 SettingsPreview.Create();

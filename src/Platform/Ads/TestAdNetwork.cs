@@ -32,8 +32,9 @@ public sealed class TestAdNetwork
     private readonly Random random;
     private readonly TestAdFormatStats[] stats = [new(), new(), new()];
     private readonly Queue<TestAdOutcome>[] scripted = [new(), new(), new()];
-    // Each format starts at a different creative, so the first interstitial and the first video differ.
-    private readonly int[] nextCreative = [0, 1, 2];
+    // Every format starts its rotation at the top of the list, so the first ad of each is the first
+    // creative meant for it (the shipped video clips are made for the first video and interstitial).
+    private readonly int[] nextCreative = [0, 0, 0];
     private readonly Dictionary<string, Texture2D> posters = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> shows = new(StringComparer.Ordinal);
     private readonly List<string> problems = [];

@@ -251,7 +251,8 @@ public sealed class TestFullscreenAdView : Behaviour
 
         if (ad.Format == TestAdFormat.Rewarded)
         {
-            var reward = TestAdUi.Rect("Reward Note", canvas, new Vector2(0.5f, 1f), new Vector2(420f, 76f), new Vector2(0f, -260f));
+            // In the top bar between the label and the countdown, clear of a video's own titles.
+            var reward = TestAdUi.Rect("Reward Note", canvas, new Vector2(0.5f, 1f), new Vector2(420f, 76f), new Vector2(0f, -90f));
             TestAdUi.Image(reward, TestAdUi.Shade, 38f);
             rewardText = TestAdUi.Label(TestAdUi.Stretch("Reward Note Label", reward), string.Empty, 38f, Color.White, bold: true);
             var track = TestAdUi.Rect("Progress", canvas, new Vector2(0.5f, 0f), new Vector2(1080f, 14f), new Vector2(0f, 7f));
