@@ -81,8 +81,8 @@ public sealed class SdkInspectorTextTests : IDisposable
         var text = lines.Select(l => l.Text).ToList();
         Assert.Contains("no provider yet: nothing loads", text);
         Assert.Contains("interstitials: no cross-promotion interleave", text);
-        Assert.Contains(text, t => t.StartsWith("Test-ad network (set by the host)", StringComparison.Ordinal));
-        Assert.Contains("banner                       1       0        1       0     0", text);
+        Assert.Contains("settings: set by the host", text);
+        Assert.Contains("banner\t1\t0\t1\t0\t0", text);
         Assert.All(lines, l => Assert.True(l.Text.Length <= 120, l.Text));
     }
 

@@ -95,6 +95,35 @@ internal sealed unsafe class AsciiLine
         }
     }
 
+    /// <summary>
+    /// Draws a line of tab-separated cells, cell i from <paramref name="left"/> + columns[i] (the
+    /// first cell from <paramref name="x"/>), so a table lines up in a proportional font.
+    /// </summary>
+    public void Draw(int x, int left, int y, int fontSize, Raylib_cs.Color color, int[] columns)
+    {
+        fixed (sbyte* p = buffer)
+        {
+            int start = 0;
+            int cell = 0;
+            for (int i = 0; i <= length; i++)
+            {
+                if (i < length && buffer[i] != '\t')
+                {
+                    continue;
+                }
+
+                // The tab ends the cell for the draw call, and is put back after it.
+                sbyte end = buffer[i];
+                buffer[i] = 0;
+                int cellX = cell == 0 ? x : left + columns[Math.Min(cell, columns.Length - 1)];
+                Raylib_cs.Raylib.DrawText(p + start, cellX, y, fontSize, color);
+                buffer[i] = end;
+                start = i + 1;
+                cell++;
+            }
+        }
+    }
+
     public int Measure(int fontSize)
     {
         fixed (sbyte* p = buffer)

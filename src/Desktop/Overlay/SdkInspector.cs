@@ -88,7 +88,17 @@ internal sealed class SdkInspector
                 SdkInspectorText.Style.Dim => new Color(150, 156, 176, 255),
                 _ => new Color(232, 234, 242, 255),
             };
-            drawn[i].Draw(x + (style is SdkInspectorText.Style.Text or SdkInspectorText.Style.Dim ? 20 : 12), lineY, style == SdkInspectorText.Style.Title ? FontSize + 2 : FontSize, color);
+            int lineX = x + (style is SdkInspectorText.Style.Text or SdkInspectorText.Style.Dim ? 20 : 12);
+            int size = style == SdkInspectorText.Style.Title ? FontSize + 2 : FontSize;
+            if (lines[i].Columns is { } columns)
+            {
+                drawn[i].Draw(lineX, x + 20, lineY, size, color, columns);
+            }
+            else
+            {
+                drawn[i].Draw(lineX, lineY, size, color);
+            }
+
             lineY += LineHeight;
             if (style == SdkInspectorText.Style.Title)
             {

@@ -38,7 +38,13 @@ internal static class SdkInspectorText
         Dim,
     }
 
-    public readonly record struct Line(string Text, Style Style);
+    /// <summary>One line of the panel; a table's cells are separated by tabs and start at <paramref name="Columns"/> (pixels from the panel's left edge).</summary>
+    public readonly record struct Line(string Text, Style Style, int[]? Columns = null);
+
+    // Where the cells of each table start, so headers and rows line up in the panel's proportional font.
+    private static readonly int[] StartupColumns = [0, 210, 270];
+    private static readonly int[] AdsColumns = [0, 180, 300, 360];
+    private static readonly int[] NetworkColumns = [0, 190, 245, 305, 370, 430];
 
     public static void Build(List<Line> lines, ZTSDK? sdk, DesktopAnalyticsSdk? sink, TestAdNetwork? network = null)
     {
@@ -61,7 +67,7 @@ internal static class SdkInspectorText
             lines.Add(new Line("no consent service registered: consent-gated steps wait", Style.Dim));
         }
 
-        lines.Add(new Line("Start-up                 frame     time", Style.Section));
+        lines.Add(new Line("Start-up\tframe\ttime", Style.Section, StartupColumns));
         var steps = sdk.StartupTimeline.Entries;
         if (steps.Count == 0)
         {
@@ -70,7 +76,7 @@ internal static class SdkInspectorText
 
         foreach (var step in steps)
         {
-            lines.Add(new Line(string.Create(CultureInfo.InvariantCulture, $"{step.Step,-22} {step.Frame,6} {step.Seconds,7:0.00} s"), Style.Text));
+            lines.Add(new Line(string.Create(CultureInfo.InvariantCulture, $"{step.Step}\t{step.Frame}\t{step.Seconds:0.00} s"), Style.Text, StartupColumns));
             lines.Add(new Line("   " + step.Detail, Style.Dim));
         }
 
@@ -138,7 +144,7 @@ internal static class SdkInspectorText
     /// <summary>Each format of the provider, the two pacing mechanisms and what the test-ad network served.</summary>
     private static void AddAds(List<Line> lines, ZTSDK sdk, TestAdNetwork? network)
     {
-        lines.Add(new Line("Ads                      state        fills  failures", Style.Section));
+        lines.Add(new Line("Ads\tstate\tfills\tfailures", Style.Section, AdsColumns));
         if (sdk.AdsProvider is IAdsProviderDiagnostics provider)
         {
             foreach (var (type, _, name) in formats)
@@ -147,7 +153,7 @@ internal static class SdkInspectorText
                 string state = status.State == AdFormatState.Retrying
                     ? string.Create(CultureInfo.InvariantCulture, $"retry in {status.RetryInSeconds:0.0} s")
                     : status.State.ToString().ToLowerInvariant();
-                lines.Add(new Line(string.Create(CultureInfo.InvariantCulture, $"{name,-24} {state,-12} {status.Fills,5} {status.Failures,9}"), Style.Text));
+                lines.Add(new Line(string.Create(CultureInfo.InvariantCulture, $"{name}\t{state}\t{status.Fills}\t{status.Failures}"), Style.Text, AdsColumns));
             }
         }
         else
@@ -174,11 +180,12 @@ internal static class SdkInspectorText
 
         if (network is not null)
         {
-            lines.Add(new Line($"Test-ad network ({network.SettingsOrigin})  asked  filled  no fill  failed  seen", Style.Section));
+            lines.Add(new Line("Test-ad network\tasked\tfilled\tno fill\tfailed\tseen", Style.Section, NetworkColumns));
+            lines.Add(new Line("settings: " + network.SettingsOrigin, Style.Dim));
             foreach (var (_, format, name) in formats)
             {
                 var stats = network.Stats(format);
-                lines.Add(new Line(string.Create(CultureInfo.InvariantCulture, $"{name,-24} {stats.Requests,5} {stats.Fills,7} {stats.NoFills,8} {stats.ShowFailures + stats.PlayFailures,7} {stats.Impressions,5}"), Style.Text));
+                lines.Add(new Line(string.Create(CultureInfo.InvariantCulture, $"{name}\t{stats.Requests}\t{stats.Fills}\t{stats.NoFills}\t{stats.ShowFailures + stats.PlayFailures}\t{stats.Impressions}"), Style.Text, NetworkColumns));
             }
         }
     }
