@@ -34,24 +34,42 @@ internal sealed class PlayerPointer(EngineHost host)
     /// <summary>Waits until the named button is shown, its centre has stopped moving, and it is what a press at its centre hits, then taps it.</summary>
     public void TapButton(string name)
     {
-        Vector2 centre = default;
-        Vector2? last = null;
-        bool shown = host.RunUntil(() =>
+        // The screen can move under the finger: a banner that arrives between the look and the tap
+        // shrinks the safe area and moves every centred card. A player whose tap missed for that
+        // taps again; a button that takes no tap at all still fails after a few.
+        for (int attempt = 0; attempt < 3; attempt++)
         {
-            var go = GameObject.Find(name);
-            if (go is null || !go.ActiveInHierarchy || go.GetComponent<Button>() is not { } button || !button.IsInteractable())
+            Button? target = null;
+            Vector2 centre = default;
+            Vector2? last = null;
+            bool shown = host.RunUntil(() =>
             {
-                return false;
-            }
+                var go = GameObject.Find(name);
+                if (go is null || !go.ActiveInHierarchy || go.GetComponent<Button>() is not { } button || !button.IsInteractable())
+                {
+                    return false;
+                }
 
-            // A button that breathes in place may be tapped; one still flying in may not.
-            centre = go.GetComponent<RectTransform>()!.ScreenRect.Center;
-            bool still = last is { } l && Vector2.Distance(l, centre) < 0.5f;
-            last = centre;
-            return still && World.Current.FindSystem<EventSystem>()?.Raycast(centre)?.GetComponentInParent<Button>() == button;
-        }, WaitFrames);
-        Assert.True(shown, $"the button '{name}' never showed");
-        host.Pointer.Tap(centre);
+                // A button that breathes in place may be tapped; one still flying in may not.
+                centre = go.GetComponent<RectTransform>()!.ScreenRect.Center;
+                bool still = last is { } l && Vector2.Distance(l, centre) < 0.5f;
+                last = centre;
+                target = button;
+                return still && World.Current.FindSystem<EventSystem>()?.Raycast(centre)?.GetComponentInParent<Button>() == button;
+            }, WaitFrames);
+            Assert.True(shown, $"the button '{name}' never showed");
+            bool clicked = false;
+            Action onClick = () => clicked = true;
+            target!.OnClick.AddListener(onClick);
+            host.Pointer.Tap(centre);
+            target.OnClick.RemoveListener(onClick);
+            if (clicked || !target.IsAlive || !target.GameObject.ActiveInHierarchy || !target.IsInteractable())
+            {
+                return;
+            }
+        }
+
+        Assert.Fail($"the button '{name}' took none of three taps");
     }
 
     /// <summary>Waits until <paramref name="tray"/> is open and has slid in, then taps slot 0, 1 or 2 through the tray camera.</summary>
