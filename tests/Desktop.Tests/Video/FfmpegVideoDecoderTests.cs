@@ -133,11 +133,19 @@ public sealed class FfmpegVideoDecoderTests : IClassFixture<VideoFixtures>, IDis
 
         // The sound is decoded on its own thread; real time passes as the picture plays, so some
         // of its start may be dropped, but what is heard must be heard at its own time, also
-        // after the window stalls for a third of a second and the voice runs dry.
+        // after the window stalls for a third of a second and the voice runs dry. Past the
+        // stall, each frame waits until the sound thread has given the voice what is due by
+        // then: on a loaded machine that thread can be late by any amount, and what it brings
+        // too late is dropped, which would leave the windows checked below unheard.
         var voice = Assert.Single(sound.Voices);
         for (int i = 0; i < 600 && player.Time < 1.6; i++)
         {
             Thread.Sleep(5);
+            if (i > 60)
+            {
+                SpinWait.SpinUntil(() => voice.HeardUntil > player.Time, TimeSpan.FromSeconds(10));
+            }
+
             host.RunFrames(1, i == 60 ? 0.3f : 0.005f);
         }
 
@@ -148,7 +156,8 @@ public sealed class FfmpegVideoDecoderTests : IClassFixture<VideoFixtures>, IDis
         static int Crossings(short[] s) => s.Zip(s.Skip(1)).Count(p => (p.First < 0) != (p.Second < 0));
         short[] before = voice.LeftHeard(0.8, 0.95);
         short[] after = voice.LeftHeard(1.05, 1.55);
-        Assert.True(before.Length > 0 && before.All(x => Math.Abs((int)x) < 300), "sound was heard before its time");
+        Assert.True(before.Length > 0, "nothing was heard in the silent second");
+        Assert.True(before.All(x => Math.Abs((int)x) < 300), "sound was heard before its time");
         Assert.True(after.Length > 20000, $"only {after.Length} samples were heard after the tone's start");
         Assert.InRange(Crossings(after) * 0.1 / 0.5, 80, 96);
 

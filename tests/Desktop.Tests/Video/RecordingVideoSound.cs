@@ -24,6 +24,7 @@ internal sealed class RecordingVideoSound : IVideoSoundOutput
     {
         private double lastClock;
         private long queued;
+        private double heardUntil;
 
         public int ChunkFrames => 1024;
 
@@ -61,23 +62,43 @@ internal sealed class RecordingVideoSound : IVideoSoundOutput
 
         public void Submit(ReadOnlySpan<short> samples)
         {
-            Chunks.Add((lastClock + (queued / (double)sampleRate), Samples.Count));
-            Samples.AddRange(samples);
-            queued += samples.Length / channels;
+            // The decoding thread gives chunks while the test reads what was heard.
+            lock (Samples)
+            {
+                Chunks.Add((lastClock + (queued / (double)sampleRate), Samples.Count));
+                Samples.AddRange(samples);
+                queued += samples.Length / channels;
+                heardUntil = lastClock + (queued / (double)sampleRate);
+            }
+        }
+
+        /// <summary>The clock time up to which the chunks given so far are heard.</summary>
+        public double HeardUntil
+        {
+            get
+            {
+                lock (Samples)
+                {
+                    return heardUntil;
+                }
+            }
         }
 
         /// <summary>The left channel as heard from <paramref name="from"/> to <paramref name="to"/> seconds of the clock.</summary>
         public short[] LeftHeard(double from, double to)
         {
             var heard = new List<short>();
-            foreach (var (at, start) in Chunks)
+            lock (Samples)
             {
-                for (int frame = 0; frame < ChunkFrames; frame++)
+                foreach (var (at, start) in Chunks)
                 {
-                    double t = at + (frame / (double)sampleRate);
-                    if (t >= from && t < to)
+                    for (int frame = 0; frame < ChunkFrames; frame++)
                     {
-                        heard.Add(Samples[start + (frame * channels)]);
+                        double t = at + (frame / (double)sampleRate);
+                        if (t >= from && t < to)
+                        {
+                            heard.Add(Samples[start + (frame * channels)]);
+                        }
                     }
                 }
             }
