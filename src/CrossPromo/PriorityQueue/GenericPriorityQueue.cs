@@ -77,11 +77,9 @@ public sealed class GenericPriorityQueue<TItem, TPriority> : IFixedSizePriorityQ
         }
 
         var last = nodes[_numNodes]!;
-        nodes[1] = last;
-        last.QueueIndex = 1;
         nodes[_numNodes] = null;
         _numNodes--;
-        CascadeDown(last);
+        CascadeDownFromRoot(last);
         return root;
     }
 
@@ -197,6 +195,44 @@ public sealed class GenericPriorityQueue<TItem, TPriority> : IFixedSizePriorityQ
 
         nodes[index] = node;
         node.QueueIndex = index;
+    }
+
+    /// <summary>
+    /// Places the node that replaces the root. It is the last node of the heap and so nearly always
+    /// belongs near the bottom: the hole left by the root goes down the higher child of each pair to
+    /// a leaf (one comparison a level instead of two), and the node rises from there to where it
+    /// belongs. Along that path priorities only fall, so it ends in the very slot the plain sift
+    /// down would give it, with the same nodes moved up.
+    /// </summary>
+    private void CascadeDownFromRoot(TItem node)
+    {
+        var nodes = _nodes;
+        int count = _numNodes;
+        int index = 1;
+        while (true)
+        {
+            int leftIndex = index << 1;
+            if (leftIndex > count)
+            {
+                break;
+            }
+
+            int childIndex = leftIndex;
+            var child = nodes[leftIndex]!;
+            int rightIndex = leftIndex + 1;
+            if (rightIndex <= count && nodes[rightIndex] is { } right && HasHigherPriority(right, child))
+            {
+                child = right;
+                childIndex = rightIndex;
+            }
+
+            nodes[index] = child;
+            child.QueueIndex = index;
+            index = childIndex;
+        }
+
+        node.QueueIndex = index;
+        CascadeUp(node);
     }
 
     private void CascadeDown(TItem node)

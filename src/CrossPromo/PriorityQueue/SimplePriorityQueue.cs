@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Runtime.InteropServices;
 
 // Items may be null; null items live in their own chain and never become dictionary keys.
 #pragma warning disable CS8714
@@ -21,8 +20,17 @@ public class SimplePriorityQueue<TItem, TPriority> : IPriorityQueue<TItem, TPrio
     public const int INITIAL_QUEUE_SIZE = 10;
 
     private readonly GenericPriorityQueue<SimpleNode, TPriority> _queue;
-    private readonly Dictionary<TItem, NodeChain> _itemToNodesCache;
+    private readonly IEqualityComparer<TItem> _itemEquality;
+
+    // The item map: buckets of the earliest-queued node of each queued item, linked both ways
+    // through the nodes, which also keep their item's hash. A node leaving the queue therefore
+    // leaves the map without hashing or comparing its item again.
+    private SimpleNode?[] _itemToNodesCache = new SimpleNode?[InitialBuckets];
+    private int _bucketShift = 32 - InitialBucketBits;
+    private int _itemCount;
     private NodeChain _nullNodesCache;
+    private const int InitialBucketBits = 4;
+    private const int InitialBuckets = 1 << InitialBucketBits;
     private readonly Lock _lock = new();
     private SimpleNode? _freeNodes;
 
@@ -44,7 +52,7 @@ public class SimplePriorityQueue<TItem, TPriority> : IPriorityQueue<TItem, TPrio
     public SimplePriorityQueue(IComparer<TPriority>? priorityComparer, IEqualityComparer<TItem>? itemEquality = null)
     {
         _queue = new GenericPriorityQueue<SimpleNode, TPriority>(INITIAL_QUEUE_SIZE, priorityComparer);
-        _itemToNodesCache = new Dictionary<TItem, NodeChain>(itemEquality);
+        _itemEquality = itemEquality ?? EqualityComparer<TItem>.Default;
     }
 
     public int Count
@@ -85,7 +93,8 @@ public class SimplePriorityQueue<TItem, TPriority> : IPriorityQueue<TItem, TPrio
             }
 
             _queue.Clear();
-            _itemToNodesCache.Clear();
+            Array.Clear(_itemToNodesCache);
+            _itemCount = 0;
             _nullNodesCache = default;
         }
     }
@@ -269,24 +278,35 @@ public class SimplePriorityQueue<TItem, TPriority> : IPriorityQueue<TItem, TPrio
         lock (_lock)
         {
             int chained = 0;
-            foreach (var chain in _itemToNodesCache.Values.Append(_nullNodesCache))
+            for (int i = 0; i < _itemToNodesCache.Length; i++)
             {
-                for (var node = chain.Head; node is not null; node = node.NextOfItem)
+                for (var head = _itemToNodesCache[i]; head is not null; head = head.NextInBucket)
                 {
-                    if (!_queue.Contains(node))
+                    if (BucketOf(head.HashCode) != i || !head.IsHeadOfItem || (head.NextInBucket is { } next && !ReferenceEquals(next.PreviousInBucket, head)))
                     {
                         return false;
                     }
 
-                    chained++;
+                    chained += CountQueued(head);
+                    if (chained < 0)
+                    {
+                        return false;
+                    }
                 }
             }
 
+            int nulls = CountQueued(_nullNodesCache.Head);
+            if (nulls < 0)
+            {
+                return false;
+            }
+
+            chained += nulls;
             foreach (var node in _queue)
             {
-                var chain = node.Data is null ? _nullNodesCache : _itemToNodesCache.GetValueOrDefault(node.Data);
+                var first = node.Data is null ? _nullNodesCache.Head : FindHead(node.Data, _itemEquality.GetHashCode(node.Data));
                 bool found = false;
-                for (var n = chain.Head; n is not null && !found; n = n.NextOfItem)
+                for (var n = first; n is not null && !found; n = n.NextOfItem)
                 {
                     found = ReferenceEquals(n, node);
                 }
@@ -310,17 +330,38 @@ public class SimplePriorityQueue<TItem, TPriority> : IPriorityQueue<TItem, TPrio
         }
 
         _queue.Enqueue(node, priority);
-        ref var chain = ref ChainOf(item);
-        if (chain.Head is null)
+        if (item is null)
         {
-            chain.Head = node;
-        }
-        else
-        {
-            chain.Tail!.NextOfItem = node;
+            if (_nullNodesCache.Head is null)
+            {
+                _nullNodesCache.Head = node;
+            }
+            else
+            {
+                _nullNodesCache.Tail!.NextOfItem = node;
+            }
+
+            _nullNodesCache.Tail = node;
+            return;
         }
 
-        chain.Tail = node;
+        int hash = _itemEquality.GetHashCode(item);
+        node.HashCode = hash;
+        if (FindHead(item, hash) is { } head)
+        {
+            head.TailOfItem!.NextOfItem = node;
+            head.TailOfItem = node;
+            return;
+        }
+
+        if (_itemCount == _itemToNodesCache.Length)
+        {
+            GrowItemMap();
+        }
+
+        node.TailOfItem = node;
+        LinkHead(node, BucketOf(hash));
+        _itemCount++;
     }
 
     private TItem DequeueNoLock()
@@ -346,44 +387,136 @@ public class SimplePriorityQueue<TItem, TPriority> : IPriorityQueue<TItem, TPrio
     }
 
     /// <summary>The item's earliest-queued node, or null when it is not queued.</summary>
-    private SimpleNode? GetExistingNode(TItem item)
+    private SimpleNode? GetExistingNode(TItem item) =>
+        item is null ? _nullNodesCache.Head : FindHead(item, _itemEquality.GetHashCode(item));
+
+    private SimpleNode? FindHead(TItem item, int hash)
     {
-        if (item is null)
+        for (var head = _itemToNodesCache[BucketOf(hash)]; head is not null; head = head.NextInBucket)
         {
-            return _nullNodesCache.Head;
+            if (head.HashCode == hash && _itemEquality.Equals(head.Data, item))
+            {
+                return head;
+            }
         }
 
-        return _itemToNodesCache.TryGetValue(item, out var chain) ? chain.Head : null;
+        return null;
     }
 
-    private ref NodeChain ChainOf(TItem item)
+    /// <summary>Spreads the hash over the buckets (Fibonacci hashing), so that hashes alike in their low bits do not crowd one bucket.</summary>
+    private int BucketOf(int hash) => (int)(((uint)hash * 2654435769u) >> _bucketShift);
+
+    private void LinkHead(SimpleNode head, int bucket)
     {
-        if (item is null)
+        var next = _itemToNodesCache[bucket];
+        head.IsHeadOfItem = true;
+        head.PreviousInBucket = null;
+        head.NextInBucket = next;
+        if (next is not null)
         {
-            return ref _nullNodesCache;
+            next.PreviousInBucket = head;
         }
 
-        return ref CollectionsMarshal.GetValueRefOrAddDefault(_itemToNodesCache, item, out _);
+        _itemToNodesCache[bucket] = head;
+    }
+
+    /// <summary>Puts <paramref name="replacement"/> (or nothing) where <paramref name="head"/> is in its bucket.</summary>
+    private void ReplaceHead(SimpleNode head, SimpleNode? replacement)
+    {
+        var previous = head.PreviousInBucket;
+        var next = head.NextInBucket;
+        if (replacement is not null)
+        {
+            replacement.IsHeadOfItem = true;
+            replacement.PreviousInBucket = previous;
+            replacement.NextInBucket = next;
+            replacement.TailOfItem = head.TailOfItem;
+        }
+
+        var linked = replacement ?? next;
+        if (previous is null)
+        {
+            _itemToNodesCache[BucketOf(head.HashCode)] = linked;
+        }
+        else
+        {
+            previous.NextInBucket = linked;
+        }
+
+        if (next is not null)
+        {
+            next.PreviousInBucket = replacement ?? previous;
+        }
+    }
+
+    private void GrowItemMap()
+    {
+        var old = _itemToNodesCache;
+        _itemToNodesCache = new SimpleNode?[old.Length * 2];
+        _bucketShift--;
+        foreach (var first in old)
+        {
+            for (var head = first; head is not null;)
+            {
+                var next = head.NextInBucket;
+                LinkHead(head, BucketOf(head.HashCode));
+                head = next;
+            }
+        }
+    }
+
+    /// <summary>The queued nodes of one chain, or -1 when one of them is not in the heap.</summary>
+    private int CountQueued(SimpleNode? first)
+    {
+        int count = 0;
+        for (var node = first; node is not null; node = node.NextOfItem)
+        {
+            if (!_queue.Contains(node))
+            {
+                return -1;
+            }
+
+            count++;
+        }
+
+        return count;
     }
 
     /// <summary>Takes a node out of its item's chain; the item is forgotten when it has no node left.</summary>
     private void Unchain(SimpleNode node)
     {
         var item = node.Data;
-        if (item is not null && node.NextOfItem is null && _itemToNodesCache.Remove(item, out var only))
+        if (item is null)
         {
-            // Most items are queued once: one lookup takes the entry out. Otherwise, put the rest back.
-            if (ReferenceEquals(only.Head, node))
-            {
-                return;
-            }
-
-            _itemToNodesCache[item] = only;
+            UnchainFrom(ref _nullNodesCache.Head, ref _nullNodesCache.Tail, node);
+            return;
         }
 
-        ref var chain = ref item is null ? ref _nullNodesCache : ref CollectionsMarshal.GetValueRefOrNullRef(_itemToNodesCache, item);
+        if (node.IsHeadOfItem)
+        {
+            // Most items are queued once: the node just leaves its bucket.
+            ReplaceHead(node, node.NextOfItem);
+            if (node.NextOfItem is null)
+            {
+                _itemCount--;
+            }
+
+            return;
+        }
+
+        // A later entry of an item queued more than once: found along its item's chain.
+        var head = FindHead(item, node.HashCode)!;
+        var tail = head.TailOfItem;
+        var rest = head.NextOfItem;
+        UnchainFrom(ref rest, ref tail, node);
+        head.NextOfItem = rest;
+        head.TailOfItem = tail ?? head;
+    }
+
+    private static void UnchainFrom(ref SimpleNode? first, ref SimpleNode? last, SimpleNode node)
+    {
         SimpleNode? previous = null;
-        var current = chain.Head;
+        var current = first;
         while (current is not null && !ReferenceEquals(current, node))
         {
             previous = current;
@@ -392,21 +525,16 @@ public class SimplePriorityQueue<TItem, TPriority> : IPriorityQueue<TItem, TPrio
 
         if (previous is null)
         {
-            chain.Head = node.NextOfItem;
+            first = node.NextOfItem;
         }
         else
         {
             previous.NextOfItem = node.NextOfItem;
         }
 
-        if (ReferenceEquals(chain.Tail, node))
+        if (ReferenceEquals(last, node))
         {
-            chain.Tail = previous;
-        }
-
-        if (chain.Head is null && item is not null)
-        {
-            _itemToNodesCache.Remove(item);
+            last = previous;
         }
     }
 
@@ -428,11 +556,15 @@ public class SimplePriorityQueue<TItem, TPriority> : IPriorityQueue<TItem, TPrio
     {
         node.Data = default!;
         node.QueueIndex = 0;
+        node.IsHeadOfItem = false;
+        node.PreviousInBucket = null;
+        node.NextInBucket = null;
+        node.TailOfItem = null;
         node.NextOfItem = _freeNodes;
         _freeNodes = node;
     }
 
-    /// <summary>The entries of one item, earliest first, linked through the nodes.</summary>
+    /// <summary>The entries of the null item, earliest first, linked through the nodes.</summary>
     private struct NodeChain
     {
         public SimpleNode? Head;
@@ -445,6 +577,20 @@ public class SimplePriorityQueue<TItem, TPriority> : IPriorityQueue<TItem, TPrio
 
         /// <summary>The same item's next entry while queued; the next free node while pooled.</summary>
         public SimpleNode? NextOfItem;
+
+        /// <summary>The hash of <see cref="Data"/> under the queue's item equality (not kept for null).</summary>
+        public int HashCode;
+
+        /// <summary>True for the earliest-queued node of a non-null item: the one linked into the item map.</summary>
+        public bool IsHeadOfItem;
+
+        /// <summary>On a head: the item's last entry.</summary>
+        public SimpleNode? TailOfItem;
+
+        /// <summary>On a head: the neighbouring heads of the same bucket.</summary>
+        public SimpleNode? PreviousInBucket;
+
+        public SimpleNode? NextInBucket;
     }
 }
 

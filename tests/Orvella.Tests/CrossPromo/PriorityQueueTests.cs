@@ -98,15 +98,17 @@ public sealed class PriorityQueueTests
     }
 
     // Random operations against a plain list kept sorted by (priority, queuing order): the queue
-    // must give the same items, priorities and answers at every step.
+    // must give the same items, priorities and answers at every step. With one hash for every
+    // item, all of them share a bucket of the item map, so its links are tested in full.
     [Theory]
-    [InlineData(1)]
-    [InlineData(7)]
-    [InlineData(42)]
-    public void RandomOperationsAgreeWithASortedListModel(int seed)
+    [InlineData(1, false)]
+    [InlineData(7, false)]
+    [InlineData(42, false)]
+    [InlineData(7, true)]
+    public void RandomOperationsAgreeWithASortedListModel(int seed, bool oneHash)
     {
         var random = new Random(seed);
-        var queue = new SimplePriorityQueue<string?>();
+        var queue = oneHash ? new SimplePriorityQueue<string?>(new OneHashEquality()) : new SimplePriorityQueue<string?>();
         var model = new List<(string? Item, float Priority, long Order)>();
         long order = 0;
         for (int step = 0; step < 4000; step++)
@@ -249,5 +251,12 @@ public sealed class PriorityQueueTests
 
     public sealed class Node : GenericPriorityQueueNode<float>
     {
+    }
+
+    private sealed class OneHashEquality : IEqualityComparer<string?>
+    {
+        public bool Equals(string? x, string? y) => string.Equals(x, y, StringComparison.Ordinal);
+
+        public int GetHashCode(string? obj) => 7;
     }
 }
