@@ -1,6 +1,6 @@
 using System.Collections;
 
-// Items may be null; null items live in their own chain and never become dictionary keys.
+// Items may be null; null items live in their own chain and never enter the item map.
 #pragma warning disable CS8714
 
 namespace Orvella.PriorityQueue;
@@ -287,11 +287,13 @@ public class SimplePriorityQueue<TItem, TPriority> : IPriorityQueue<TItem, TPrio
                         return false;
                     }
 
-                    chained += CountQueued(head);
-                    if (chained < 0)
+                    int queued = CountQueued(head);
+                    if (queued < 0)
                     {
                         return false;
                     }
+
+                    chained += queued;
                 }
             }
 
