@@ -157,6 +157,43 @@ public sealed class TestAdNetworkTests
         Assert.Equal(2, network.Stats(TestAdFormat.Interstitial).NoFills);
     }
 
+    [Fact]
+    public void APictureIsMadeOnceAndLoadsThatMeetItMidWayShareIt()
+    {
+        using var run = new SdkTestRun();
+        Directory.CreateDirectory(Path.Combine(run.StreamingAssets, "TestAds"));
+        // Two by two: red, green over blue, white.
+        File.WriteAllBytes(Path.Combine(run.StreamingAssets, "TestAds", "tiny.png"), Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAIAAAACCAYAAABytg0kAAAAEklEQVR4nGP4z8DwHwyBNBgAAEnICff5q7YNAAAAAElFTkSuQmCC"));
+        var network = run.Platform.TestAds;
+        var painted = TestAdSettings.DefaultCreatives[0];
+        network.Settings = new TestAdSettings
+        {
+            Interstitial = AdsRun.Quick,
+            Creatives = [painted with { Id = "file", Image = "TestAds/tiny.png" }, painted],
+        };
+        var ads = new List<TestAd>();
+        void LoadOne() => network.Load(TestAdFormat.Interstitial, "unit", (ad, error) => ads.Add(ad ?? throw new InvalidOperationException(error)));
+
+        // Four loads wait out their latency together while the pictures are made; two more come after.
+        for (int i = 0; i < 4; i++)
+        {
+            LoadOne();
+        }
+
+        Assert.True(run.RunUntil(() => ads.Count == 4));
+        LoadOne();
+        LoadOne();
+        Assert.True(run.RunUntil(() => ads.Count == 6));
+
+        Assert.Equal(["file", painted.Id, "file", painted.Id, "file", painted.Id], ads.Select(a => a.Creative.Id));
+        var file = ads[0].Picture;
+        Assert.Equal((2, 2), (file.Width, file.Height));
+        Assert.Equal(Color.FromBytes(0, 0, 255, 255), file.GetPixel(0, 0));
+        Assert.Equal(Color.FromBytes(0, 255, 0, 255), file.GetPixel(1, 1));
+        Assert.Equal(TestAdPainter.PosterSize, ads[1].Picture.Width);
+        Assert.All(ads, a => Assert.Same(ads[a.Creative.Id == "file" ? 0 : 1].Picture, a.Picture));
+    }
+
     public static TheoryData<string> BadVideos => new() { "not a video", "ends early", "missing" };
 
     [Theory]

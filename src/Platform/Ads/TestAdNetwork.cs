@@ -36,6 +36,8 @@ public sealed class TestAdNetwork
     // creative meant for it (the shipped video clips are made for the first video and interstitial).
     private readonly int[] nextCreative = [0, 0, 0];
     private readonly Dictionary<string, Texture2D> posters = new(StringComparer.Ordinal);
+    // Pictures being read and decoded (or painted) on a worker while their loads wait out the latency.
+    private readonly Dictionary<string, PictureJob> preparing = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> shows = new(StringComparer.Ordinal);
     private readonly List<string> problems = [];
     private TestAdSettings configured;
@@ -130,6 +132,7 @@ public sealed class TestAdNetwork
         var settings = Settings.For(format);
         stats[(int)format].Requests++;
         double latency = settings.LatencyMin + (random.NextDouble() * (settings.LatencyMax - settings.LatencyMin));
+        PreparePictures(format);
         Host.StartSequence(LoadAfter(format, adUnit ?? string.Empty, (float)latency, done));
     }
 
@@ -292,7 +295,53 @@ public sealed class TestAdNetwork
         return new Guid(bytes).ToString("D");
     }
 
-    /// <summary>The creative's picture: its image file decoded, or its painted poster.</summary>
+    /// <summary>
+    /// Starts making the pictures of the creatives this format may show, on a worker, so the load
+    /// finds them ready after its latency: decoding a file or painting a poster takes several
+    /// megabytes and milliseconds that do not belong in the middle of a frame. Each picture is made
+    /// once; the main thread only keeps it, and the renderer uploads it when it is first drawn.
+    /// </summary>
+    private void PreparePictures(TestAdFormat format)
+    {
+        var all = Settings.Creatives;
+        bool any = false;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i].Serves(format))
+            {
+                any = true;
+                if (!posters.ContainsKey(all[i].Id))
+                {
+                    StartPicture(all[i]);
+                }
+            }
+        }
+
+        for (int i = 0; !any && i < all.Count; i++)
+        {
+            if (!posters.ContainsKey(all[i].Id))
+            {
+                StartPicture(all[i]);
+            }
+        }
+    }
+
+    /// <summary>The creative's picture job, started now unless one for this very creative is under way.</summary>
+    private PictureJob StartPicture(TestAdCreative creative)
+    {
+        if (!preparing.TryGetValue(creative.Id, out var job) || !job.Draws(creative))
+        {
+            job = new PictureJob(creative, Task.Run(() => MakePicture(creative)));
+            preparing[creative.Id] = job;
+        }
+
+        return job;
+    }
+
+    /// <summary>
+    /// The creative's picture: its image file decoded, or its painted poster. A picture still being
+    /// made is waited for here, so when the load completes never depends on the worker's pace.
+    /// </summary>
     private bool TryPicture(TestAdCreative creative, out Texture2D picture, out string? error)
     {
         error = null;
@@ -301,40 +350,45 @@ public sealed class TestAdNetwork
             return true;
         }
 
-        if (creative.Image is { } image)
+        var job = StartPicture(creative);
+        preparing.Remove(creative.Id);
+        (var made, error) = job.Work.GetAwaiter().GetResult();
+        if (made is null)
         {
-            if (!TryResolve(image, out var path, out error))
-            {
-                error = $"creative '{creative.Id}': {error}";
-                return false;
-            }
-
-            byte[] bytes;
-            try
-            {
-                bytes = File.ReadAllBytes(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-            {
-                error = $"creative '{creative.Id}' image '{image}' cannot be read ({e.Message})";
-                return false;
-            }
-
-            if (TextureLoader.Decode(bytes, "Test ad " + creative.Id) is not { } decoded)
-            {
-                error = $"creative '{creative.Id}' image '{image}' does not decode (it must be a PNG or JPEG image)";
-                return false;
-            }
-
-            picture = decoded;
-        }
-        else
-        {
-            picture = TestAdPainter.Paint(creative);
+            return false;
         }
 
+        picture = made;
         posters[creative.Id] = picture;
         return true;
+    }
+
+    /// <summary>Runs on a worker: touches only the file system and the creative, never the game's state.</summary>
+    private (Texture2D? Picture, string? Error) MakePicture(TestAdCreative creative)
+    {
+        if (creative.Image is not { } image)
+        {
+            return (TestAdPainter.Paint(creative), null);
+        }
+
+        if (!TryResolve(image, out var path, out string? error))
+        {
+            return (null, $"creative '{creative.Id}': {error}");
+        }
+
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return (null, $"creative '{creative.Id}' image '{image}' cannot be read ({e.Message})");
+        }
+
+        return TextureLoader.Decode(bytes, "Test ad " + creative.Id) is { } decoded
+            ? (decoded, null)
+            : (null, $"creative '{creative.Id}' image '{image}' does not decode (it must be a PNG or JPEG image)");
     }
 
     /// <summary>A creative's file inside the streaming assets; a path that leads out of them is refused.</summary>
@@ -468,6 +522,13 @@ public sealed class TestAdNetwork
             Recompute();
             EngineConsole.Info(string.Create(CultureInfo.InvariantCulture, $"Test ad network: settings from {origin} (rewarded fill {settings.Rewarded.Fill:0.##}, interstitial fill {settings.Interstitial.Fill:0.##}, banner fill {settings.Banner.Fill:0.##})."));
         }
+    }
+
+    private sealed record PictureJob(TestAdCreative Creative, Task<(Texture2D? Picture, string? Error)> Work)
+    {
+        /// <summary>Whether this job makes the picture of <paramref name="other"/> (what the file or the painting depends on is the same).</summary>
+        public bool Draws(TestAdCreative other) =>
+            Creative.Image == other.Image && Creative.Art == other.Art && Creative.Top == other.Top && Creative.Bottom == other.Bottom;
     }
 
     /// <summary>Counts what the views report before passing it on.</summary>
