@@ -75,7 +75,7 @@ public sealed class AdImpressionTrackerTests
         }
 
         // The cut-short answer kept its record; it goes once the server answers again.
-        Assert.Equal(2, tracker.PendingCount);
+        Assert.True(tracker.PendingCount == 2, $"{tracker.PendingCount} records wait:\n" + string.Join("\n", console.Lines().Where(l => l.Contains("AdImpressionTracker", StringComparison.Ordinal))));
         server.Server.Faults.Clear();
         Assert.True(run.RunUntil(() => tracker.PendingCount == 0, wallSeconds: 20));
 
