@@ -67,15 +67,23 @@ public sealed class AdImpressionTrackerTests
         using var console = new CapturedConsole();
         var tracker = NewTracker();
 
-        foreach (var (mode, n) in new[] { (FaultMode.NotOk, 1), (FaultMode.Unreadable, 2), (FaultMode.CutShort, 3), (FaultMode.None, 4) })
+        // Each record's fate is read from the answer to its own fault. An attempt the transport loses
+        // (no answer within the short time-out on a loaded machine, a pooled connection that died)
+        // is retried under the same fault, so the test waits for that answer, not for a first failure.
+        foreach (var (mode, n) in new[] { (FaultMode.NotOk, 1), (FaultMode.Unreadable, 2) })
         {
             server.Server.Faults.Set("send-data", mode);
-            tracker.TrackImpression(MoPubImpression(n), n == 4 ? "IronSource" : "MoPub");
-            Assert.True(run.RunUntil(() => tracker.PendingCount == 0 || tracker.FailCount > 0));
+            tracker.TrackImpression(MoPubImpression(n), "MoPub");
+            Assert.True(run.RunUntil(() => tracker.PendingCount == 0, wallSeconds: 20), string.Join("\n", TrackerLines(console)));
         }
 
-        // The cut-short answer kept its record; it goes once the server answers again.
-        Assert.True(tracker.PendingCount == 2, $"{tracker.PendingCount} records wait:\n" + string.Join("\n", console.Lines().Where(l => l.Contains("AdImpressionTracker", StringComparison.Ordinal))));
+        // The cut-short answer keeps its record (a failure the transport caused first is retried
+        // into the same fault), and the IronSource record waits behind it.
+        server.Server.Faults.Set("send-data", FaultMode.CutShort);
+        tracker.TrackImpression(MoPubImpression(3), "MoPub");
+        Assert.True(run.RunUntil(() => tracker.FailCount > 0 && server.Logged("POST /send-data/v1 cut short"), wallSeconds: 20), string.Join("\n", TrackerLines(console)));
+        tracker.TrackImpression(MoPubImpression(4), "IronSource");
+        Assert.True(tracker.PendingCount == 2, $"{tracker.PendingCount} records wait:\n" + string.Join("\n", TrackerLines(console)));
         server.Server.Faults.Clear();
         Assert.True(run.RunUntil(() => tracker.PendingCount == 0, wallSeconds: 20));
 
@@ -338,6 +346,9 @@ public sealed class AdImpressionTrackerTests
             return base.GetUtcNow();
         }
     }
+
+    private static IEnumerable<string> TrackerLines(CapturedConsole console) =>
+        console.Lines().Where(l => l.Contains("AdImpressionTracker", StringComparison.Ordinal));
 
     private static List<string> RevenueEvents(SdkTestRun run) =>
         run.EventFile().Where(e => e.Kind == AnalyticsEventKind.Event && e.Name!.StartsWith("ad_revenue_over_", StringComparison.Ordinal))

@@ -36,6 +36,15 @@ internal sealed class DevServerScope : IDisposable
         }
     }
 
+    /// <summary>Whether the server's log holds the line, as "METHOD /path outcome".</summary>
+    public bool Logged(string line)
+    {
+        lock (synced)
+        {
+            return log.ToString().Split('\n').Any(l => l.TrimEnd('\r') == line);
+        }
+    }
+
     /// <summary>
     /// How many requests reached the path, once at least <paramref name="expected"/> are written.
     /// The server writes a request's line after its answer has gone out, so the SDK can act on
