@@ -253,6 +253,61 @@ public abstract class AdsProviderBehaviour : Behaviour, IAdsProvider, IAdsProvid
         }
     }
 
+    /// <summary>The interstitial on screen has appeared: as the video it stands in for, or as itself.</summary>
+    protected void RaiseInterstitialShown()
+    {
+        if (useInterstitialAsVideo)
+        {
+            RaiseVideoDisplay(lastRewardedPlacement, false);
+        }
+        else
+        {
+            RaiseInterstitialDisplay(lastInterstitialPlacement);
+        }
+    }
+
+    /// <summary>The interstitial on screen was clicked: as the video it stands in for, or as itself.</summary>
+    protected void RaiseInterstitialClick()
+    {
+        if (useInterstitialAsVideo)
+        {
+            RaiseVideoClick(false);
+        }
+        else
+        {
+            RaiseInterstitialClicked();
+        }
+    }
+
+    /// <summary>
+    /// The interstitial on screen has closed or failed: the video it stood in for gets its outcome
+    /// (a close grants the reward), or the interstitial its own. The caller loads the next one.
+    /// </summary>
+    protected void EndInterstitialShow(bool failed)
+    {
+        isAdShow = false;
+        if (useInterstitialAsVideo)
+        {
+            useInterstitialAsVideo = false;
+            if (failed)
+            {
+                RaiseVideoFail(lastRewardedPlacement + SubstituteSuffix, false);
+            }
+            else
+            {
+                RaiseVideoSuccess(false);
+            }
+        }
+        else if (failed)
+        {
+            RaiseAdFail();
+        }
+        else
+        {
+            RaiseEndOfAd();
+        }
+    }
+
     /// <summary>The banner's "hidden" event, one frame after the hide.</summary>
     protected IEnumerator BannerHiddenNextFrame()
     {

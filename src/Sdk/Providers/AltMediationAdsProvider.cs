@@ -405,27 +405,13 @@ public sealed class AltMediationAdsProvider : AdsProviderBehaviour
     private void InterstitialAdOpenedEvent()
     {
         Log("InterstitialAdOpenedEvent", useInterstitialAsVideo ? lastRewardedPlacement + " (in place of a video)" : lastInterstitialPlacement);
-        if (useInterstitialAsVideo)
-        {
-            RaiseVideoDisplay(lastRewardedPlacement, false);
-        }
-        else
-        {
-            RaiseInterstitialDisplay(lastInterstitialPlacement);
-        }
+        RaiseInterstitialShown();
     }
 
     private void InterstitialAdClickedEvent()
     {
         Log("InterstitialAdClickedEvent");
-        if (useInterstitialAsVideo)
-        {
-            RaiseVideoClick(false);
-        }
-        else
-        {
-            RaiseInterstitialClicked();
-        }
+        RaiseInterstitialClick();
     }
 
     private void InterstitialAdClosedEvent()
@@ -436,16 +422,7 @@ public sealed class AltMediationAdsProvider : AdsProviderBehaviour
             return;
         }
 
-        isAdShow = false;
-        if (useInterstitialAsVideo)
-        {
-            useInterstitialAsVideo = false;
-            RaiseVideoSuccess(false);
-        }
-        else
-        {
-            RaiseEndOfAd();
-        }
+        EndInterstitialShow(failed: false);
 
         LoadInterstitial();
     }
@@ -459,16 +436,7 @@ public sealed class AltMediationAdsProvider : AdsProviderBehaviour
         }
 
         CountFailure(AdType.interstitial);
-        isAdShow = false;
-        if (useInterstitialAsVideo)
-        {
-            useInterstitialAsVideo = false;
-            RaiseVideoFail(lastRewardedPlacement + SubstituteSuffix, false);
-        }
-        else
-        {
-            RaiseAdFail();
-        }
+        EndInterstitialShow(failed: true);
 
         LoadInterstitial();
     }

@@ -427,27 +427,13 @@ public sealed class MediationAdsProvider : AdsProviderBehaviour
     private void OnInterstitialShownEvent(string adUnitId)
     {
         Log("OnInterstitialShownEvent", useInterstitialAsVideo ? lastRewardedPlacement + " (in place of a video)" : lastInterstitialPlacement);
-        if (useInterstitialAsVideo)
-        {
-            RaiseVideoDisplay(lastRewardedPlacement, false);
-        }
-        else
-        {
-            RaiseInterstitialDisplay(lastInterstitialPlacement);
-        }
+        RaiseInterstitialShown();
     }
 
     private void OnInterstitialClickedEvent(string adUnitId)
     {
         Log("OnInterstitialClickedEvent");
-        if (useInterstitialAsVideo)
-        {
-            RaiseVideoClick(false);
-        }
-        else
-        {
-            RaiseInterstitialClicked();
-        }
+        RaiseInterstitialClick();
     }
 
     private void OnInterstitialDismissedEvent(string adUnitId)
@@ -460,16 +446,7 @@ public sealed class MediationAdsProvider : AdsProviderBehaviour
             return;
         }
 
-        isAdShow = false;
-        if (useInterstitialAsVideo)
-        {
-            useInterstitialAsVideo = false;
-            RaiseVideoSuccess(false);
-        }
-        else
-        {
-            RaiseEndOfAd();
-        }
+        EndInterstitialShow(failed: false);
 
         LoadInterstitial();
     }
@@ -480,16 +457,7 @@ public sealed class MediationAdsProvider : AdsProviderBehaviour
         CountFailure(AdType.interstitial);
         if (isAdShow)
         {
-            isAdShow = false;
-            if (useInterstitialAsVideo)
-            {
-                useInterstitialAsVideo = false;
-                RaiseVideoFail(lastRewardedPlacement + SubstituteSuffix, false);
-            }
-            else
-            {
-                RaiseAdFail();
-            }
+            EndInterstitialShow(failed: true);
 
             LoadInterstitial();
             return;
